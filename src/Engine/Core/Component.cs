@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle: Awake when the node is first active, OnEnable/OnDisable on every
+/// change of enabled-and-active, Start once before the first Update, Update and LateUpdate each frame,
+/// OnDestroy when the node or the component is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private Node? _node;
+    private bool _enabled = true;
+    private bool _awoken;
+    internal bool Started;
+    internal bool IsRegistered;
+    internal bool StartQueued;
+
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    /// <summary>Shorthand for the owning node, as component code often reads it.</summary>
+    public Node gameObject => Node;
+    public bool IsDestroyed { get; private set; }
+    public bool IsAwake => _awoken;
+
+    /// <summary>True while enabled and the node is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _node != null && _node.ActiveInHierarchy && !IsDestroyed;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            bool was = IsActiveAndEnabled;
+            _enabled = value;
+            bool now = IsActiveAndEnabled;
+            if (was && !now) DoDisable();
+            else if (!was && now) DoEnable();
+        }
+    }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Attach(Node node) => _node = node;
+
+    internal void OnHierarchyActivated()
+    {
+        if (IsDestroyed) return;
+        if (!_awoken)
+        {
+            _awoken = true;
+            SafeCall(Awake, "Awake");
+            if (IsDestroyed || _node == null || !_node.ActiveInHierarchy) return;
+        }
+        if (_enabled) DoEnable();
+    }
+
+    internal void OnHierarchyDeactivated()
+    {
+        if (IsDestroyed || !_awoken) return;
+        if (_enabled) DoDisable();
+    }
+
+    private void DoEnable()
+    {
+        Runtime.Register(this);
+        SafeCall(OnEnable, "OnEnable");
+    }
+
+    private void DoDisable()
+    {
+        Runtime.Unregister(this);
+        Scheduler.StopAll(this, coroutinesOnly: true);
+        SafeCall(OnDisable, "OnDisable");
+    }
+
+    internal void RunStart()
+    {
+        if (Started) return;
+        Started = true;
+        SafeCall(Start, "Start");
+    }
+
+    internal void DestroyFromNode()
+    {
+        if (IsDestroyed) return;
+        if (IsActiveAndEnabled) DoDisable();
+        Runtime.Unregister(this);
+        Scheduler.StopAll(this, coroutinesOnly: false);
+        if (_awoken) SafeCall(OnDestroy, "OnDestroy");
+        IsDestroyed = true;
+    }
+
+    /// <summary>Removes this component from its node at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        Runtime.QueueDestroy(component);
+    }
+
+    internal void DestroyComponentNow()
+    {
+        if (IsDestroyed) return;
+        DestroyFromNode();
+        _node?.DetachComponent(this);
+    }
+
+    private void SafeCall(Action hook, string what)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} on '{_node?.Path}'"); }
+    }
+
+    // ---- convenience as component code expects it -------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    /// <summary>Calls the named parameterless method of this component after the given scaled seconds.</summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        var m = FindMethod(GetType(), methodName);
+        if (m == null)
+        {
+            Log.Warning($"Invoke: {GetType().Name} has no method '{methodName}'");
+            return;
+        }
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        Scheduler.Add(this, methodName, action, seconds, repeat: -1, unscaled: false);
+    }
+
+    /// <summary>Calls the named method after <paramref name="seconds"/>, then every <paramref name="repeatRate"/>.</summary>
+    public void InvokeRepeating(string methodName, float seconds, float repeatRate)
+    {
+        var m = FindMethod(GetType(), methodName);
+        if (m == null)
+        {
+            Log.Warning($"InvokeRepeating: {GetType().Name} has no method '{methodName}'");
+            return;
+        }
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        Scheduler.Add(this, methodName, action, seconds, repeatRate, unscaled: false);
+    }
+
+    public void Invoke(Action action, float seconds, bool unscaled = false) =>
+        Scheduler.Add(this, null, action, seconds, repeat: -1, unscaled);
+
+    public void CancelInvoke() => Scheduler.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => Scheduler.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking() => Scheduler.IsInvoking(this, null);
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Scheduler.StartCoroutine(this, routine);
+    public void StopCoroutine(Coroutine? routine) => Scheduler.StopCoroutine(routine);
+    public void StopAllCoroutines() => Scheduler.StopAll(this, coroutinesOnly: true);
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        lock (MethodCache)
+        {
+            if (MethodCache.TryGetValue((type, name), out var m)) return m;
+            m = null;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            MethodCache[(type, name)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Routes this frame's pointer state to scene objects (the UI event system implements it).</summary>
+public interface IInputModule
+{
+    void Process();
+}
+
+/// <summary>
+/// The frame's pointer and keys in canvas units. The window backend or a test/script (headless) feeds it;
+/// the input module turns it into pointer events.
+/// </summary>
+public static class Input
+{
+    private static bool _injectedDown;
+    private static Vector2 _injectedPos;
+    private static bool _hasInjection;
+    private static bool _injectedBack;
+
+    public static Vector2 PointerPosition { get; private set; }
+    public static bool PointerDown { get; private set; }
+    public static bool PointerPressedThisFrame { get; private set; }
+    public static bool PointerReleasedThisFrame { get; private set; }
+    public static bool BackKeyDown { get; private set; }
+    public static float WheelDelta { get; private set; }
+    /// <summary>True when no finger is on the screen (the pointer button is up).</summary>
+    public static bool NoFingerDown => !PointerDown;
+    public static int TouchCount => PointerDown ? 1 : 0;
+
+    public static IInputModule? Module { get; set; }
+    /// <summary>Raised once per frame when the back key went down, before component updates.</summary>
+    public static event Action? BackKeyPressed;
+
+    /// <summary>Sets the pointer for the coming frames (headless runs and scripts).</summary>
+    public static void InjectPointer(Vector2 canvasPosition, bool down)
+    {
+        _hasInjection = true;
+        _injectedPos = canvasPosition;
+        _injectedDown = down;
+    }
+
+    public static void InjectBack() => _injectedBack = true;
+
+    /// <summary>Forget injected state (the real pointer takes over again).</summary>
+    public static void ClearInjection() => _hasInjection = false;
+
+    internal static void Reset()
+    {
+        _hasInjection = false;
+        _injectedBack = false;
+        PointerPosition = default;
+        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
+        Module = null;
+        BackKeyPressed = null;
+    }
+
+    internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
+    {
+        bool wasDown = PointerDown;
+        if (_hasInjection)
+        {
+            PointerPosition = _injectedPos;
+            PointerDown = _injectedDown;
+        }
+        else
+        {
+            PointerPosition = mapper.PixelToCanvas(raw.PointerPixels);
+            PointerDown = raw.PointerDown;
+        }
+        PointerPressedThisFrame = PointerDown && !wasDown;
+        PointerReleasedThisFrame = !PointerDown && wasDown;
+        BackKeyDown = raw.BackPressed || _injectedBack;
+        _injectedBack = false;
+        WheelDelta = raw.WheelDelta;
+    }
+
+    internal static void Dispatch()
+    {
+        if (Module != null)
+        {
+            try { Module.Process(); }
+            catch (Exception e) { Log.Exception(e, "input"); }
+        }
+        if (BackKeyDown && BackKeyPressed != null)
+        {
+            try { BackKeyPressed(); }
+            catch (Exception e) { Log.Exception(e, "back key"); }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Engine;
+
+/// <summary>Plays PCM clips; a machine without a sound device gets a backend that stays silent.</summary>
+public interface IAudioBackend
+{
+    bool IsReady { get; }
+    void PlayOneShot(AudioClip clip, float volume);
+    void PlayMusic(AudioClip clip, float volume, bool loop);
+    void StopMusic();
+    void SetMusicVolume(float volume);
+    bool IsMusicPlaying { get; }
+    /// <summary>Called once per frame to keep streams fed.</summary>
+    void Update();
+}
+
+/// <summary>16-bit PCM samples, interleaved when stereo.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, int sampleRate, int channels, short[] samples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Samples = samples;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public short[] Samples { get; }
+    public float Length => Samples.Length / (float)(SampleRate * Channels);
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>Silent audio that still keeps time, so music state is correct without a device.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    private AudioClip? _music;
+    private bool _loop;
+    private double _musicStart;
+    public readonly List<(string Clip, float Volume)> Played = new();
+
+    public bool IsReady => false;
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (Played.Count < 1000) Played.Add((clip.Name, volume));
+    }
+
+    public void PlayMusic(AudioClip clip, float volume, bool loop)
+    {
+        _music = clip;
+        _loop = loop;
+        _musicStart = Time.RealtimeSinceStartup;
+    }
+
+    public void StopMusic() => _music = null;
+    public void SetMusicVolume(float volume) { }
+    public bool IsMusicPlaying => _music != null && (_loop || Time.RealtimeSinceStartup - _musicStart < _music.Length);
+    public void Update() { }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>What the window backend reports each frame.</summary>
+public struct RawInput
+{
+    /// <summary>Pointer position in window pixels (origin top left).</summary>
+    public Vector2 PointerPixels;
+    public bool PointerDown;
+    /// <summary>The pointer is over the window (a held button counts as a finger on the screen).</summary>
+    public bool PointerPresent;
+    public bool BackPressed;
+    public float WheelDelta;
+    public bool FocusGained;
+}
+
+/// <summary>A window (or none): frame timing, input, drawing, screenshots and sound.</summary>
+public interface IPlatform : IDisposable
+{
+    bool IsHeadless { get; }
+    /// <summary>Drawable size in pixels.</summary>
+    Vector2 WindowPixels { get; }
+    bool ShouldQuit { get; }
+    /// <summary>Drawing is skipped while this is true.</summary>
+    bool IsMinimized { get; }
+    IAudioBackend Audio { get; }
+    /// <summary>Monotonic seconds; a headless platform advances it by a fixed step per frame.</summary>
+    double GetTime();
+    void PollInput(ref RawInput input);
+    void Render(DrawList list, in CanvasMapper mapper);
+    /// <summary>Ends the frame (swap buffers and pace to the target rate in a window).</summary>
+    void EndFrame();
+    bool SaveScreenshot(string path);
+}

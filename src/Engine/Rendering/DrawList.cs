@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One textured quad on the canvas. Corners: bottom left, top left, top right, bottom right.</summary>
+public struct DrawCommand
+{
+    public Texture Texture;
+    public Vector2 P0, P1, P2, P3;
+    /// <summary>Texture coordinates 0..1 with v = 0 at the texture's top row, matching P0..P3.</summary>
+    public Vector2 Uv0, Uv1, Uv2, Uv3;
+    public Color Color;
+    public Material? Material;
+    /// <summary>Index into <see cref="DrawList.Clips"/>, or -1 for no clipping.</summary>
+    public int Clip;
+}
+
+/// <summary>
+/// The frame's quads in drawing order, grouped in layers: the main layer first, then each sorting-override
+/// layer by its order. Lists are reused from frame to frame so building it allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    internal sealed class Layer
+    {
+        public int Order;
+        public int Seq;
+        public readonly List<DrawCommand> Commands = new();
+    }
+
+    private readonly List<Layer> _layers = new();
+    private readonly Stack<Layer> _free = new();
+    private readonly List<RectF> _clips = new();
+    private DrawCommand[] _flat = new DrawCommand[256];
+    private int _flatCount;
+    internal Layer? Current;
+
+    public IReadOnlyList<RectF> Clips => _clips;
+    /// <summary>All commands in final drawing order (valid after <see cref="Finish"/>).</summary>
+    public ReadOnlySpan<DrawCommand> Commands => new(_flat, 0, _flatCount);
+
+    public void Clear()
+    {
+        foreach (var l in _layers) { l.Commands.Clear(); _free.Push(l); }
+        _layers.Clear();
+        _clips.Clear();
+        _flatCount = 0;
+        Current = null;
+    }
+
+    internal Layer BeginLayer(int order)
+    {
+        var l = _free.Count > 0 ? _free.Pop() : new Layer();
+        l.Order = order;
+        l.Seq = _layers.Count;
+        _layers.Add(l);
+        Current = l;
+        return l;
+    }
+
+    internal int AddClip(RectF r)
+    {
+        _clips.Add(r);
+        return _clips.Count - 1;
+    }
+
+    public void Add(in DrawCommand cmd) => Current!.Commands.Add(cmd);
+
+    /// <summary>Adds an axis-aligned or transformed quad from a local rectangle and UV rectangle.</summary>
+    public void AddQuad(Texture tex, in Matrix3x2 world, RectF local, RectF uv, Color color, Material? material, int clip)
+    {
+        var c = new DrawCommand
+        {
+            Texture = tex,
+            P0 = Vector2.Transform(new Vector2(local.X, local.Y), world),
+            P1 = Vector2.Transform(new Vector2(local.X, local.YMax), world),
+            P2 = Vector2.Transform(new Vector2(local.XMax, local.YMax), world),
+            P3 = Vector2.Transform(new Vector2(local.XMax, local.Y), world),
+            // uv.Y is the top edge (v grows downwards in the texture)
+            Uv0 = new Vector2(uv.X, uv.YMax),
+            Uv1 = new Vector2(uv.X, uv.Y),
+            Uv2 = new Vector2(uv.XMax, uv.Y),
+            Uv3 = new Vector2(uv.XMax, uv.YMax),
+            Color = color,
+            Material = material,
+            Clip = clip,
+        };
+        Current!.Commands.Add(c);
+    }
+
+    private static readonly Comparison<Layer> ByOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
+    internal void Finish()
+    {
+        if (_layers.Count > 1) _layers.Sort(ByOrder);
+        int total = 0;
+        foreach (var l in _layers) total += l.Commands.Count;
+        if (_flat.Length < total) _flat = new DrawCommand[Math.Max(total, _flat.Length * 2)];
+        _flatCount = 0;
+        foreach (var l in _layers)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l.Commands);
+            span.CopyTo(_flat.AsSpan(_flatCount));
+            _flatCount += span.Length;
+        }
+    }
+}

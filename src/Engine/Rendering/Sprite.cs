@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A region of a texture, in pixels from the top-left corner, with optional nine-slice borders.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Texture texture, RectF rect, Vector4 border = default)
+    {
+        Name = name;
+        Texture = texture;
+        Rect = rect;
+        Border = border;
+    }
+
+    public string Name { get; }
+    public Texture Texture { get; }
+    public RectF Rect { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+    public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>One pixel is one canvas unit at native size.</summary>
+    public Vector2 NativeSize => new(Rect.Width, Rect.Height);
+
+    public static Sprite FromTexture(Texture t) => new(t.Name, t, new RectF(0, 0, t.Width, t.Height));
+}
+
+/// <summary>A named set of sprites packed in one texture.</summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public SpriteAtlas(string name, Texture texture)
+    {
+        Name = name;
+        Texture = texture;
+    }
+
+    public string Name { get; }
+    public Texture Texture { get; }
+    public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
+    public int Count => _sprites.Count;
+
+    public void Add(Sprite sprite) => _sprites[sprite.Name] = sprite;
+    public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
+}
+
+/// <summary>Registry of atlases by name, with a late-bound request for atlases not yet loaded.</summary>
+public static class Atlases
+{
+    private static readonly Dictionary<string, SpriteAtlas> ByName = new(StringComparer.Ordinal);
+
+    /// <summary>Asked when an atlas is requested by tag and not registered; the handler registers it.</summary>
+    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested;
+
+    public static void Register(SpriteAtlas atlas) => ByName[atlas.Name] = atlas;
+    public static SpriteAtlas? Get(string name) => ByName.TryGetValue(name, out var a) ? a : null;
+    public static IEnumerable<SpriteAtlas> All => ByName.Values;
+
+    /// <summary>Finds "Atlas/sprite" or a sprite in any atlas by its name alone.</summary>
+    public static Sprite? FindSprite(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash > 0) return Get(name[..slash])?.GetSprite(name[(slash + 1)..]);
+        foreach (var a in ByName.Values)
+        {
+            var s = a.GetSprite(name);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Hands the atlas to <paramref name="callback"/> now, or once a request handler supplies it.</summary>
+    public static void Request(string tag, Action<SpriteAtlas> callback)
+    {
+        var a = Get(tag);
+        if (a != null) { callback(a); return; }
+        if (AtlasRequested == null) { Log.Warning($"no atlas tagged '{tag}' and nobody to load it"); return; }
+        AtlasRequested(tag, callback);
+    }
+
+    internal static void Reset()
+    {
+        ByName.Clear();
+        AtlasRequested = null;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Engine;
+
+/// <summary>
+/// Pixels the renderer can draw from. The engine keeps the RGBA bytes until the backend has uploaded them,
+/// so textures can be made before a window exists (and headless, where nothing is uploaded).
+/// </summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, byte[] rgba, bool mipmaps = false)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(rgba));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Mipmaps = mipmaps;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Straight RGBA8, top row first. Kept for headless reads and until uploaded.</summary>
+    public byte[]? Pixels { get; internal set; }
+    public bool Mipmaps { get; }
+    /// <summary>The backend's own handle, set when it uploads the texture.</summary>
+    public object? BackendHandle { get; set; }
+    /// <summary>Keep pixels after upload (tests and pixel reads want them; costs memory).</summary>
+    public bool KeepPixels { get; set; } = true;
+
+    /// <summary>Reads one pixel (headless checks); transparent when the pixels are gone.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var p = Pixels;
+        if (p == null || x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+
+    public void ReleasePixels()
+    {
+        if (!KeepPixels) Pixels = null;
+    }
+
+    /// <summary>A 1x1 white texture used for solid fills.</summary>
+    public static readonly Texture White = new("white", 1, 1, new byte[] { 255, 255, 255, 255 });
+}

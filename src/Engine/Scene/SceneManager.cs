@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Progress of a scene load; the activation can be held back (progress then waits at 0.9).</summary>
+public sealed class SceneLoadOperation : YieldInstruction
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+    public override bool KeepWaiting => !IsDone;
+}
+
+/// <summary>
+/// Scenes are made by builder functions registered under a name. Loading replaces the active scene's roots at
+/// the end of a frame; roots marked persistent survive.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>The size of the layout reference, before adapting to the window.</summary>
+    public static readonly Vector2 ReferenceSize = new(1080, 1920);
+
+    private static readonly Dictionary<string, Action<Scene>> Builders = new();
+    private static Scene? _active;
+    private static Scene? _persistent;
+    private static string? _pendingLoad;
+    private static SceneLoadOperation? _asyncOp;
+    private static int _asyncFrames;
+
+    /// <summary>Frames an asynchronous load spends "loading" before it can activate.</summary>
+    public static int AsyncLoadFrames { get; set; } = 6;
+
+    /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
+    public static Vector2 CanvasSize { get; set; } = ReferenceSize;
+
+    public static Scene? ActiveScene => _active;
+    internal static Scene? ActiveSceneOrDefault => _active ??= CreateDefault();
+    public static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad") { IsLoaded = true };
+    public static event Action<Scene>? SceneLoaded;
+
+    private static Scene CreateDefault() => new("untitled") { IsLoaded = true };
+
+    internal static void Reset()
+    {
+        Builders.Clear();
+        _active = null;
+        _persistent = null;
+        _pendingLoad = null;
+        _asyncOp = null;
+        CanvasSize = ReferenceSize;
+        SceneLoaded = null;
+    }
+
+    public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    /// <summary>Loads the scene at the end of this frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!Builders.ContainsKey(name))
+        {
+            Log.Error($"[E]: scene '{name}' is not registered");
+            return;
+        }
+        _pendingLoad = name;
+    }
+
+    /// <summary>Loads the scene over a few frames; it replaces the current one once activation is allowed.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        if (!Builders.ContainsKey(name))
+        {
+            Log.Error($"[E]: scene '{name}' is not registered");
+            op.IsDone = true;
+            op.Progress = 1;
+            return op;
+        }
+        _asyncOp = op;
+        _asyncFrames = 0;
+        return op;
+    }
+
+    /// <summary>Makes the named scene active at once (used at start-up).</summary>
+    public static void LoadSceneNow(string name)
+    {
+        if (!Builders.TryGetValue(name, out var build))
+        {
+            Log.Error($"[E]: scene '{name}' is not registered");
+            return;
+        }
+        var old = _active;
+        if (old != null)
+        {
+            for (int i = old.RootList.Count - 1; i >= 0; i--) old.RootList[i].DestroyNow();
+            old.IsLoaded = false;
+        }
+        var scene = new Scene(name);
+        _active = scene;
+        build(scene);
+        scene.IsLoaded = true;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal static void MoveToPersistent(Node root)
+    {
+        if (root.Scene == Persistent) return;
+        root.Scene?.RemoveRoot(root);
+        Persistent.AddRoot(root);
+    }
+
+    /// <summary>Called by the runtime at the end of a frame.</summary>
+    internal static void EndOfFrame()
+    {
+        if (_asyncOp != null)
+        {
+            var op = _asyncOp;
+            _asyncFrames++;
+            op.Progress = Math.Min(0.9f, 0.9f * _asyncFrames / Math.Max(1, AsyncLoadFrames));
+            if (_asyncFrames >= AsyncLoadFrames && op.AllowSceneActivation)
+            {
+                _asyncOp = null;
+                LoadSceneNow(op.SceneName);
+                op.Progress = 1f;
+                op.IsDone = true;
+                op.RaiseCompleted();
+            }
+        }
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Every root to draw and hit-test, active scene first, then the persistent ones.</summary>
+    internal static void CollectRoots(List<Node> into)
+    {
+        if (_active != null) into.AddRange(_active.RootList);
+        if (_persistent != null) into.AddRange(_persistent.RootList);
+    }
+
+    public static Node? Find(string path) => _active?.Find(path) ?? _persistent?.Find(path);
+}
