@@ -14,6 +14,11 @@ public abstract class Graphic : Component
     /// <summary>Adds this graphic's quads. <paramref name="alpha"/> is the product of the fade groups above.</summary>
     protected internal abstract void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip);
 
+    /// <summary>Text shown, for dumps of the scene (null when the graphic shows none).</summary>
+    public virtual string? DumpText => null;
+    /// <summary>Sprite name shown, for dumps of the scene.</summary>
+    public virtual string? DumpSprite => null;
+
     /// <summary>Whether a point in the node's local space hits this graphic (its rectangle by default).</summary>
     protected internal virtual bool HitTest(Vector2 local) => Node.LocalRect.Contains(local);
 }

@@ -5,12 +5,13 @@ namespace Engine;
 /// <summary>A region of a texture, in pixels from the top-left corner, with optional nine-slice borders.</summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture texture, RectF rect, Vector4 border = default)
+    public Sprite(string name, Texture texture, RectF rect, Vector4 border = default, Vector2? nativeSize = null)
     {
         Name = name;
         Texture = texture;
         Rect = rect;
         Border = border;
+        NativeSize = nativeSize ?? new Vector2(rect.Width, rect.Height);
     }
 
     public string Name { get; }
@@ -19,8 +20,10 @@ public sealed class Sprite
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
     public bool HasBorder => Border != Vector4.Zero;
-    /// <summary>One pixel is one canvas unit at native size.</summary>
-    public Vector2 NativeSize => new(Rect.Width, Rect.Height);
+    /// <summary>Size in canvas units at native size (the art may be stored at a higher resolution).</summary>
+    public Vector2 NativeSize { get; }
+    /// <summary>Texture pixels per canvas unit at native size (scales nine-slice borders).</summary>
+    public float PixelsPerUnit => NativeSize.X > 0 ? Rect.Width / NativeSize.X : 1f;
 
     public static Sprite FromTexture(Texture t) => new(t.Name, t, new RectF(0, 0, t.Width, t.Height));
 }

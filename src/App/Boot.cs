@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>Wires settings, storage, content, services and the first scene to a runtime.</summary>
+public sealed class Boot : IDisposable
+{
+    private readonly CommandLine _cl;
+    private readonly string _dataDir;
+    private Runtime? _runtime;
+    private string? _screenshotPath;
+    private long _screenshotFrame = -1;
+
+    public Boot(CommandLine cl, string dataDir)
+    {
+        _cl = cl;
+        _dataDir = dataDir;
+    }
+
+    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("not started");
+    public Settings Settings { get; private set; } = null!;
+    public bool ScreenshotFailed { get; private set; }
+
+    public bool Start()
+    {
+        Application.PersistentDataPath = _dataDir;
+        Application.ContentPath = AppContext.BaseDirectory;
+        Settings = AppSettings.Load(_cl, _dataDir);
+
+        Prefs.Current = new PrefStore(Path.Combine(_dataDir, "prefs.json"));
+        if (_cl.Seed is int seed) GameRandom.Seed(seed);
+
+        IPlatform platform;
+        if (_cl.Headless)
+        {
+            platform = new HeadlessPlatform(new Vector2(_cl.WindowWidth, _cl.WindowHeight));
+        }
+        else
+        {
+            try
+            {
+                platform = new Engine.Raylib.RaylibPlatform(_cl.WindowWidth, _cl.WindowHeight, "Block Puzzle", vsync: !_cl.NoVsync);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"error: cannot open a window ({e.Message}); try --headless");
+                Log.Exception(e, "[E]: window");
+                return false;
+            }
+        }
+        _runtime = Runtime.Create(platform);
+        Services.Bridges.DesktopBridges.Register(_dataDir);
+        Engine.UI.EventSystem.Install();
+        Localization.Init(Prefs.Current);
+        Game.Shell.GameContent.Load();
+        Demo.DemoScene.Register();
+        SceneManager.LoadSceneNow(Demo.DemoScene.Name);
+        return true;
+    }
+
+    /// <summary>Saves the window after the given frame is drawn (or the last one before quitting).</summary>
+    public void ScreenshotOnLastFrame(string path, long frames)
+    {
+        _screenshotPath = path;
+        _screenshotFrame = frames;
+        Runtime.FrameEnded += OnFrameEnded;
+    }
+
+    private void OnFrameEnded()
+    {
+        if (_screenshotPath == null) return;
+        bool last = _screenshotFrame > 0 ? Time.FrameCount >= _screenshotFrame : Runtime.QuitRequested || Runtime.Platform.ShouldQuit;
+        if (!last) return;
+        if (!Runtime.Platform.SaveScreenshot(_screenshotPath))
+        {
+            ScreenshotFailed = true;
+            Console.Error.WriteLine($"error: could not save screenshot '{_screenshotPath}'");
+        }
+        _screenshotPath = null;
+    }
+
+    public void Shutdown()
+    {
+        Prefs.Current?.Save();
+    }
+
+    public void Dispose()
+    {
+        _runtime?.Dispose();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Game.Content;
+
+namespace Game.Shell;
+
+/// <summary>
+/// Turns the generated art, the bundled font, the synthesised sounds and the text tables into engine objects.
+/// The three generators run side by side so start-up stays short.
+/// </summary>
+public static class GameContent
+{
+    private static readonly Dictionary<string, AudioClip> ClipsByName = new(StringComparer.Ordinal);
+
+    public static SpriteAtlas? Atlas { get; private set; }
+    public static IReadOnlyDictionary<string, AudioClip> Clips => ClipsByName;
+    public static bool IsLoaded { get; private set; }
+
+    public static AudioClip? Clip(string name) => ClipsByName.TryGetValue(name, out var c) ? c : null;
+
+    public static void Load()
+    {
+        if (IsLoaded) return;
+        var sw = Stopwatch.StartNew();
+        var art = Task.Run(ArtGenerator.Generate);
+        var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
+        var sounds = Task.Run(LoadSounds);
+        LoadTexts();
+
+        try { InstallAtlas(art.Result); }
+        catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
+        try { InstallFont(font.Result); }
+        catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
+        try { InstallSounds(sounds.Result); }
+        catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
+        IsLoaded = true;
+        Log.Info($"content ready in {sw.ElapsedMilliseconds} ms");
+    }
+
+    private static void InstallAtlas(AtlasImage img)
+    {
+        var tex = new Texture(img.Name, img.Width, img.Height, img.Rgba, mipmaps: true) { KeepPixels = true };
+        var atlas = new SpriteAtlas(img.Name, tex);
+        foreach (var (name, r) in img.Sprites)
+        {
+            var border = new Vector4(r.BorderLeft, r.BorderBottom, r.BorderRight, r.BorderTop);
+            atlas.Add(new Sprite(name, tex, new RectF(r.X, r.Y, r.Width, r.Height), border, new Vector2(r.NativeWidth, r.NativeHeight)));
+        }
+        Atlases.Register(atlas);
+        Atlas = atlas;
+    }
+
+    private static void InstallFont(FontAtlasImage f)
+    {
+        var tex = new Texture("font", f.Width, f.Height, f.Rgba, mipmaps: true) { KeepPixels = false };
+        var glyphs = new List<Glyph>(f.Glyphs.Count);
+        foreach (var (cp, g) in f.Glyphs)
+            glyphs.Add(new Glyph(cp, new RectF(g.X, g.Y, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
+        Engine.Font.Default = new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
+    }
+
+    private static IReadOnlyList<AudioClip> LoadSounds() => SoundBank.Create();
+
+    private static void InstallSounds(IReadOnlyList<AudioClip> clips)
+    {
+        foreach (var c in clips) ClipsByName[c.Name] = c;
+    }
+
+    /// <summary>Reads the embedded text tables ("texts/xx.json") into the localisation tables.</summary>
+    public static void LoadTexts()
+    {
+        var asm = typeof(GameContent).Assembly;
+        foreach (var res in asm.GetManifestResourceNames())
+        {
+            if (!res.StartsWith("texts/", StringComparison.Ordinal) || !res.EndsWith(".json", StringComparison.Ordinal)) continue;
+            var lang = res["texts/".Length..^".json".Length];
+            using var s = asm.GetManifestResourceStream(res);
+            if (s == null) continue;
+            using var rd = new StreamReader(s);
+            if (!Localization.LoadTableJson(lang, rd.ReadToEnd())) Log.Error($"[E]: text table '{lang}' could not be read");
+        }
+    }
+}
