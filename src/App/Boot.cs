@@ -70,7 +70,7 @@ public sealed class Boot : IDisposable
     private void OnFrameEnded()
     {
         if (_screenshotPath == null) return;
-        bool last = _screenshotFrame > 0 ? Time.FrameCount >= _screenshotFrame : Runtime.QuitRequested || Runtime.Platform.ShouldQuit;
+        bool last = (_screenshotFrame > 0 && Time.FrameCount >= _screenshotFrame) || Runtime.QuitRequested || Runtime.Platform.ShouldQuit;
         if (!last) return;
         if (!Runtime.Platform.SaveScreenshot(_screenshotPath))
         {
