@@ -1,0 +1,2 @@
+// The engine's runtime, clock, log and Java bridge are process-wide; tests that touch them must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
