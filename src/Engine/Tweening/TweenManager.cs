@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Engine.Tweening;
+
+/// <summary>
+/// Drives tweens: <see cref="Update"/> once per frame with the scaled and the unscaled frame time. The static
+/// <see cref="Default"/> is the one the game uses (the frame loop ticks it); tests make their own.
+/// Main thread only.
+/// </summary>
+public sealed class TweenManager
+{
+    private static Random? _random;
+
+    private readonly List<Tween> _active = new(64);
+    // Tweens made since the last update; they join at the start of the next one, so a tween made inside a
+    // callback never changes the list being ticked.
+    private readonly List<Tween> _pending = new(16);
+    private bool _updating;
+    private int _visiting;
+
+    public static TweenManager Default { get; set; } = new();
+
+    /// <summary>
+    /// The generator shakes draw from when none is given to them. Unless set, the engine's shared seedable
+    /// generator (read anew each time, as reseeding replaces it); setting null goes back to that.
+    /// </summary>
+    public static Random Random
+    {
+        get => _random ?? GameRandom.Shared;
+        set => _random = value;
+    }
+
+    /// <summary>The ease of new tweeners and paths that are not given one.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Tweens not killed and not inside a sequence, including those that start next update.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _active.Count; i++) if (IsLiveRoot(_active[i])) n++;
+            for (int i = 0; i < _pending.Count; i++) if (IsLiveRoot(_pending[i])) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Has the frame loop tick <see cref="Default"/> and start afresh with each new frame loop.</summary>
+    public static void InstallInFrameLoop()
+    {
+        Runtime.TweenTick = static (scaled, unscaled) => Default.Update(scaled, unscaled);
+        Runtime.ResetHooks -= ResetDefault;
+        Runtime.ResetHooks += ResetDefault;
+    }
+
+    /// <summary>Drops every tween of <see cref="Default"/> without callbacks (a new frame loop starts).</summary>
+    public static void ResetDefault() => Default = new TweenManager();
+
+    internal void Register(Tween tween) => _pending.Add(tween);
+
+    /// <summary>
+    /// Advances every playing tween: those set to independent update by <paramref name="unscaledDelta"/>, the
+    /// others by <paramref name="scaledDelta"/>. A tween whose callback throws is logged and killed; the others
+    /// go on.
+    /// </summary>
+    public void Update(float scaledDelta, float unscaledDelta)
+    {
+        if (_updating) throw new InvalidOperationException("TweenManager.Update was called from inside a tween callback.");
+        if (!(scaledDelta > 0f) || !float.IsFinite(scaledDelta)) scaledDelta = 0f;
+        if (!(unscaledDelta > 0f) || !float.IsFinite(unscaledDelta)) unscaledDelta = 0f;
+        _updating = true;
+        try
+        {
+            for (int i = 0; i < _pending.Count; i++)
+                if (IsLiveRoot(_pending[i])) _active.Add(_pending[i]);
+            _pending.Clear();
+
+            int count = _active.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var tween = _active[i];
+                if (!IsLiveRoot(tween)) continue;
+                try
+                {
+                    tween.Tick(tween.IsIndependentUpdate ? unscaledDelta : scaledDelta);
+                }
+                catch (Exception e)
+                {
+                    tween.KillCore(fire: false);
+                    Log.Exception(e, "tween callback");
+                }
+            }
+        }
+        finally
+        {
+            _updating = false;
+            if (_visiting == 0) Compact();
+        }
+    }
+
+    /// <summary>Kills every tween (first completing each, when asked); returns how many.</summary>
+    public int KillAll(bool complete = false) => Each(null, complete ? Op.KillComplete : Op.Kill);
+
+    /// <summary>Kills the tweens whose target is <paramref name="targetOrId"/> or whose id equals it.</summary>
+    public int Kill(object targetOrId, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        return Each(targetOrId, complete ? Op.KillComplete : Op.Kill);
+    }
+
+    public int Complete(object targetOrId)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        return Each(targetOrId, Op.Complete);
+    }
+
+    public int Pause(object targetOrId)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        return Each(targetOrId, Op.Pause);
+    }
+
+    public int Play(object targetOrId)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        return Each(targetOrId, Op.Play);
+    }
+
+    /// <summary>Whether a tween with this target or id is active and not complete.</summary>
+    public bool IsTweening(object targetOrId)
+    {
+        ArgumentNullException.ThrowIfNull(targetOrId);
+        for (int i = 0; i < _active.Count; i++) if (IsLiveRoot(_active[i]) && !_active[i].IsComplete && Matches(_active[i], targetOrId)) return true;
+        for (int i = 0; i < _pending.Count; i++) if (IsLiveRoot(_pending[i]) && !_pending[i].IsComplete && Matches(_pending[i], targetOrId)) return true;
+        return false;
+    }
+
+    // ---- factories -----------------------------------------------------------------------------------------
+
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        new(this, TweenValueOps.Float, getter, setter, endValue, duration, DefaultEase);
+
+    public Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
+        new(this, TweenValueOps.Int, getter, setter, endValue, duration, DefaultEase);
+
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        new(this, TweenValueOps.Vector2, getter, setter, endValue, duration, DefaultEase);
+
+    public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        new(this, TweenValueOps.Vector3, getter, setter, endValue, duration, DefaultEase);
+
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        new(this, TweenValueOps.Color, getter, setter, endValue, duration, DefaultEase);
+
+    /// <summary>A tween of any value type, given its arithmetic.</summary>
+    public Tweener<T> To<T>(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration) =>
+        new(this, ops, getter, setter, endValue, duration, DefaultEase);
+
+    public Sequence Sequence() => new(this);
+
+    /// <summary>
+    /// Shakes the value around where it is when the shake starts. A float strength shakes in the x-y plane;
+    /// a vector strength per axis (a non-zero z shakes in all three).
+    /// </summary>
+    public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, float strength = 1f,
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, Random? random = null) =>
+        new(this, getter, setter, duration, new Vector3(strength, strength, 0f), vibrato, randomness, fadeOut, random);
+
+    public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, Random? random = null) =>
+        new(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, random);
+
+    /// <summary>Moves along a given path, start point included.</summary>
+    public PathTween Path(Action<Vector3> setter, BezierPath path, float duration) =>
+        new(this, null, setter, path, duration, DefaultEase);
+
+    /// <summary>
+    /// Moves from the value it has when the tween starts along cubic segments given as control 1, control 2
+    /// and end point each.
+    /// </summary>
+    public PathTween Path(Func<Vector3> getter, Action<Vector3> setter, ReadOnlySpan<Vector3> controlsAndEnds,
+        float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        return new PathTween(this, getter, setter, BezierPath.FromControls(controlsAndEnds), duration, DefaultEase);
+    }
+
+    /// <summary>Counts from one whole number to another, calling <paramref name="onValue"/> on every change.</summary>
+    public Tweener<int> Counter(int from, int to, float duration, Action<int> onValue)
+    {
+        var state = new CounterState<int>(from, onValue);
+        return To(state.Get, state.Set, to, duration);
+    }
+
+    /// <summary>Runs a number from one value to another, calling <paramref name="onValue"/> on every change.</summary>
+    public Tweener<float> Counter(float from, float to, float duration, Action<float> onValue)
+    {
+        var state = new CounterState<float>(from, onValue);
+        return To(state.Get, state.Set, to, duration);
+    }
+
+    // ---- internals -----------------------------------------------------------------------------------------
+
+    private enum Op { Kill, KillComplete, Complete, Pause, Play }
+
+    private static bool IsLiveRoot(Tween t) => t.IsActive && !t.IsNested;
+
+    private static bool Matches(Tween t, object targetOrId) =>
+        ReferenceEquals(t.Target, targetOrId) || (t.Id != null && t.Id.Equals(targetOrId));
+
+    // Visits the tweens present when called; those made by callbacks meanwhile are left alone.
+    private int Each(object? targetOrId, Op op)
+    {
+        int done = 0;
+        _visiting++;
+        try
+        {
+            done = Visit(targetOrId, op);
+        }
+        finally
+        {
+            // a callback may have started another visit; the list shrinks only when the outermost one ends
+            if (--_visiting == 0 && !_updating) Compact();
+        }
+        return done;
+    }
+
+    private int Visit(object? targetOrId, Op op)
+    {
+        int done = 0;
+        int activeCount = _active.Count;
+        int pendingCount = _pending.Count;
+        for (int i = 0; i < activeCount + pendingCount; i++)
+        {
+            var t = i < activeCount ? _active[i] : _pending[i - activeCount];
+            if (!IsLiveRoot(t) || (targetOrId != null && !Matches(t, targetOrId))) continue;
+            switch (op)
+            {
+                case Op.Kill: t.Kill(); break;
+                case Op.KillComplete: t.Kill(complete: true); break;
+                case Op.Complete: t.Complete(); break;
+                case Op.Pause: t.Pause(); break;
+                case Op.Play: t.Play(); break;
+            }
+            done++;
+        }
+        return done;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _active.Count; r++)
+        {
+            var t = _active[r];
+            if (IsLiveRoot(t)) _active[w++] = t;
+        }
+        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
+
+    // A counter owns its number, and reports it only when it changes.
+    private sealed class CounterState<T>(T start, Action<T> onValue)
+    {
+        private readonly Action<T> _onValue = onValue ?? throw new ArgumentNullException(nameof(onValue));
+        private T _value = start;
+        private bool _shown;
+
+        public T Get() => _value;
+
+        public void Set(T value)
+        {
+            if (_shown && EqualityComparer<T>.Default.Equals(value, _value)) return;
+            _value = value;
+            _shown = true;
+            _onValue(value);
+        }
+    }
+}
