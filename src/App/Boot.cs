@@ -51,6 +51,7 @@ public sealed class Boot : IDisposable
         }
         _runtime = Runtime.Create(platform);
         Services.Bridges.DesktopBridges.Register(_dataDir);
+        _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         Game.Shell.GameContent.Load();

@@ -61,7 +61,29 @@ public static class GameContent
         Engine.Font.Default = new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
     }
 
-    private static IReadOnlyList<AudioClip> LoadSounds() => SoundBank.Create();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> MusicByName = new(StringComparer.Ordinal);
+
+    private static AudioClip ToClip(PcmClip c) => new(c.Name, c.SampleRate, c.Channels, c.Samples);
+
+    private static IReadOnlyList<AudioClip> LoadSounds()
+    {
+        var list = new List<AudioClip>();
+        foreach (var c in SoundSynth.CreateEffects().Values) list.Add(ToClip(c));
+        // The loops take longer to render; they arrive in the background and play once ready.
+        foreach (var name in SoundSynth.MusicNames)
+        {
+            var n = name;
+            Task.Run(() =>
+            {
+                try { MusicByName[n] = ToClip(SoundSynth.CreateMusic(n)); }
+                catch (Exception e) { Log.Exception(e, $"[E]: music '{n}' could not be made"); }
+            });
+        }
+        return list;
+    }
+
+    /// <summary>A music loop, or null while it is still being made.</summary>
+    public static AudioClip? Music(string name) => MusicByName.TryGetValue(name, out var c) ? c : null;
 
     private static void InstallSounds(IReadOnlyList<AudioClip> clips)
     {
