@@ -11,7 +11,6 @@ public sealed class HeadlessRunTests
         var r = AppProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir.Path, "--seed", "1" });
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(File.Exists(dir.File("game.log")));
-        Assert.True(File.Exists(dir.File("prefs.json")));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public static class Input
     private static Vector2 _injectedPos;
     private static bool _hasInjection;
     private static bool _injectedBack;
+    private static float _injectedWheel;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerDown { get; private set; }
@@ -43,6 +44,9 @@ public static class Input
 
     public static void InjectBack() => _injectedBack = true;
 
+    /// <summary>Turns the wheel by the given notches in the coming frame (positive: away from the user).</summary>
+    public static void InjectWheel(float notches) => _injectedWheel += notches;
+
     /// <summary>Forget injected state (the real pointer takes over again).</summary>
     public static void ClearInjection() => _hasInjection = false;
 
@@ -50,6 +54,7 @@ public static class Input
     {
         _hasInjection = false;
         _injectedBack = false;
+        _injectedWheel = 0;
         PointerPosition = default;
         PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
         Module = null;
@@ -73,7 +78,8 @@ public static class Input
         PointerReleasedThisFrame = !PointerDown && wasDown;
         BackKeyDown = raw.BackPressed || _injectedBack;
         _injectedBack = false;
-        WheelDelta = raw.WheelDelta;
+        WheelDelta = raw.WheelDelta + _injectedWheel;
+        _injectedWheel = 0;
     }
 
     internal static void Dispatch()

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class ImageTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public ImageTests() => _ui.Rt.DrawHeadless = true;
+
+    public void Dispose() => _ui.Dispose();
+
+    private DrawCommand[] Draw()
+    {
+        _ui.Step();
+        return ((HeadlessPlatform)_ui.Rt.Platform).LastFrame!.Commands.ToArray();
+    }
+
+    private static Texture Tex(int w, int h) => new("t", w, h, new byte[w * h * 4]);
+
+    private Image MakeImage(Sprite? sprite, float w, float h)
+    {
+        var n = new Node("Img", _ui.Canvas) { SizeDelta = new Vector2(w, h) };
+        return n.AddComponent(new Image(sprite));
+    }
+
+    // Sprite at (20, 10) size 40x20 in a 100x50 texture: u 0.2..0.6, v 0.2..0.6; the node is 80x40 at the centre.
+    [Theory]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, -40, -20, -20, 20, 0.2f, 0.6f, 0.3f, 0.2f)]
+    [InlineData(FillMethod.Horizontal, FillOrigin.Right, 0.25f, 20, -20, 40, 20, 0.5f, 0.6f, 0.6f, 0.2f)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Bottom, 0.5f, -40, -20, 40, 0, 0.2f, 0.6f, 0.6f, 0.4f)]
+    [InlineData(FillMethod.Vertical, FillOrigin.Top, 0.5f, -40, 0, 40, 20, 0.2f, 0.4f, 0.6f, 0.2f)]
+    public void FillAmountCropsQuadAndUvs(FillMethod method, FillOrigin origin, float amount,
+        float x0, float y0, float x1, float y1, float u0, float vBottom, float u1, float vTop)
+    {
+        var img = MakeImage(new Sprite("s", Tex(100, 50), new RectF(20, 10, 40, 20)), 80, 40);
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+
+        var c = Assert.Single(Draw());
+
+        AssertNear(new Vector2(x0, y0), c.P0);
+        AssertNear(new Vector2(x1, y1), c.P2);
+        AssertNear(new Vector2(u0, vBottom), c.Uv0);
+        AssertNear(new Vector2(u1, vTop), c.Uv2);
+    }
+
+    [Fact]
+    public void EmptyFillDrawsNothingAndAmountIsClamped()
+    {
+        var img = MakeImage(new Sprite("s", Tex(4, 4), new RectF(0, 0, 4, 4)), 80, 40);
+        img.Type = ImageType.Filled;
+        img.FillAmount = -3;
+        Assert.Equal(0, img.FillAmount);
+        Assert.Empty(Draw());
+        img.FillAmount = 7;
+        Assert.Equal(1, img.FillAmount);
+        Assert.Single(Draw());
+    }
+
+    // 30x30-pixel sprite with 10-pixel borders on a 100x60 rectangle; art stored at twice its size has 5-unit corners.
+    [Theory]
+    [InlineData(30f, 10f)]
+    [InlineData(15f, 5f)]
+    public void SlicedImageDrawsNineQuadsWithFixedCorners(float nativeSize, float corner)
+    {
+        var sprite = new Sprite("panel", Tex(30, 30), new RectF(0, 0, 30, 30), new Vector4(10, 10, 10, 10), new Vector2(nativeSize));
+        var img = MakeImage(sprite, 100, 60);
+        img.Type = ImageType.Sliced;
+
+        var cmds = Draw();
+
+        Assert.Equal(9, cmds.Length);
+        var bottomLeft = cmds[0];
+        AssertNear(new Vector2(-50, -30), bottomLeft.P0);
+        AssertNear(new Vector2(-50 + corner, -30 + corner), bottomLeft.P2);
+        AssertNear(new Vector2(0, 1), bottomLeft.Uv0);
+        AssertNear(new Vector2(1 / 3f, 2 / 3f), bottomLeft.Uv2);
+        var centre = cmds[4];
+        AssertNear(new Vector2(-50 + corner, -30 + corner), centre.P0);
+        AssertNear(new Vector2(50 - corner, 30 - corner), centre.P2);
+        AssertNear(new Vector2(1 / 3f, 2 / 3f), centre.Uv0);
+        AssertNear(new Vector2(2 / 3f, 1 / 3f), centre.Uv2);
+        var topRight = cmds[8];
+        AssertNear(new Vector2(50, 30), topRight.P2);
+        AssertNear(new Vector2(1, 0), topRight.Uv2);
+    }
+
+    [Fact]
+    public void NoSpriteDrawsSolidColourAndNativeSizeComesFromTheSprite()
+    {
+        var img = MakeImage(null, 10, 10);
+        img.Color = new Color(1, 0, 0, 0.5f);
+        _ui.Canvas.AddComponent(new FadeGroup { Alpha = 0.5f });
+
+        var c = Assert.Single(Draw());
+        Assert.Same(Texture.White, c.Texture);
+        Assert.Equal(new Color(1, 0, 0, 0.25f), c.Color);
+
+        img.Sprite = new Sprite("s", Tex(64, 64), new RectF(0, 0, 48, 24));
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(48, 24), img.Node.Size);
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
