@@ -1,0 +1,34 @@
+namespace Game.Content;
+
+/// <summary>The names of the synthesised clips. The effect names follow the sound player's clip fields.</summary>
+public static class SoundNames
+{
+    public const string Click = "click";
+    public const string Wipe = "wipe";
+    public const string PutDown = "putdown";
+    public const string PickUp = "pickup";
+    public const string Bomb = "bomb";
+    public const string BigBomb = "bigBomb";
+    public const string AllWipes = "allWipes";
+    public const string Unbelivable = "unbelivable";
+    public const string Article = "article";
+
+    // Further effects a view may want.
+    public const string Rotate = "rotate";
+    public const string Coin = "coin";
+    public const string GradeUp = "gradeUp";
+    public const string GameOver = "gameOver";
+    public const string Revive = "revive";
+    public const string SpinTick = "spinTick";
+    public const string Reward = "reward";
+
+    /// <summary>Score effects, played as score[i − 1] for i = lines wiped − 1, so entry 1 sounds for two
+    /// lines and entry 5 for six.</summary>
+    public const int ScoreCount = 5;
+    public static string Score(int i) => "score_" + i;
+
+    // Music tracks in the order of the music player's list: home screen, game, game over.
+    public const string MusicMain = "music_main";
+    public const string MusicGame = "music_game";
+    public const string MusicGoDie = "music_godie";
+}
