@@ -1,0 +1,264 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> through rlgl in framebuffer pixels. Consecutive commands with the
+/// same material and clip form one run (one shader, one scissor, one uniform upload); the default and the
+/// grey material share a run, and texture changes inside a run only split rlgl's draw calls. Allocates
+/// nothing per frame once textures are uploaded.
+/// </summary>
+internal sealed class QuadRenderer
+{
+    // A second name the game may give the grey material; both draw the same.
+    private const string GreyAlias = "Custom/DefaultGrayShader";
+    private static readonly RlColor Background = new(18, 18, 24, 255);
+
+    private readonly int _generation;
+    private readonly UiShader? _base;
+    private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
+    private readonly List<UiShader> _loaded = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private GpuTexture? _white;
+
+    public QuadRenderer(int generation)
+    {
+        _generation = generation;
+        _base = UiShader.Load(UiShaderKind.Base);
+        if (_base != null) _loaded.Add(_base);
+        Add(UiShaderKind.Light, Material.LightShader);
+        Add(UiShaderKind.CircleHole, Material.CircleHoleShader);
+        Add(UiShaderKind.RectHole, Material.RectHoleShader);
+    }
+
+    /// <summary>Quads sent to rlgl in the last frame (skipped and fully transparent ones excluded).</summary>
+    public int LastQuadCount { get; private set; }
+    /// <summary>Material/clip runs in the last frame; each costs at least one draw call.</summary>
+    public int LastRunCount { get; private set; }
+
+    private void Add(UiShaderKind kind, string name)
+    {
+        var s = UiShader.Load(kind);
+        if (s != null) _loaded.Add(s);
+        _shaders[name] = s;
+    }
+
+    private static bool IsGrey(Material? m) => m != null && (m.Shader == Material.GreyShader || m.Shader == GreyAlias);
+
+    /// <summary>The material that decides a run's shader state; null for what the base program draws.</summary>
+    private static Material? RunMaterial(Material? m) => m == null || IsGrey(m) ? null : m;
+
+    public void Unload()
+    {
+        foreach (var s in _loaded) s.Unload();
+        _loaded.Clear();
+        _shaders.Clear();
+    }
+
+    /// <summary>Clears the framebuffer and draws the list. Call between BeginDrawing and the buffer swap.</summary>
+    public void Draw(DrawList list, in CanvasMapper mapper, int fbWidth, int fbHeight)
+    {
+        GpuTexture.UnloadOrphans(_generation);
+
+        // Our own pixel projection: raylib's would scale by the DPI factor a second time.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Mirrored nodes (negative scale) flip the winding; nothing here is meant to be culled.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        RL.ClearBackground(Background);
+
+        var cmds = list.Commands;
+        var clips = list.Clips;
+        Material? material = null;
+        int clip = int.MinValue;
+        bool skip = false, first = true, grey = false, baseProgram = false;
+        int quads = 0, runs = 0;
+        Rlgl.Normal3f(0, 0, 1);
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            var runMaterial = RunMaterial(c.Material);
+            if (first || c.Clip != clip || !ReferenceEquals(runMaterial, material))
+            {
+                // Everything queued so far was meant for the old shader state.
+                Rlgl.DrawRenderBatchActive();
+                runs++;
+                if (first || c.Clip != clip) skip = !SetClip(c.Clip, clips, mapper, fbWidth, fbHeight);
+                first = false;
+                clip = c.Clip;
+                material = runMaterial;
+                var shader = material == null ? _base : Resolve(material);
+                baseProgram = material == null && _base != null;
+                if (shader != null)
+                {
+                    RL.BeginShaderMode(shader.Shader);
+                    var bounds = shader.NeedsBounds ? RunBounds(cmds, i, mapper) : default;
+                    if (material != null) shader.Apply(material, mapper, fbHeight, bounds);
+                }
+                else RL.EndShaderMode();
+            }
+            if (skip) continue;
+
+            byte a = ToByte(c.Color.A);
+            if (a == 0) continue;
+            bool wantGrey = baseProgram && IsGrey(c.Material);
+            if (wantGrey != grey)
+            {
+                grey = wantGrey;
+                Rlgl.Normal3f(grey ? 1 : 0, 0, grey ? 0 : 1);
+            }
+            var tex = Upload(c.Texture);
+
+            var p0 = mapper.CanvasToPixel(c.P0);
+            var p1 = mapper.CanvasToPixel(c.P1);
+            var p2 = mapper.CanvasToPixel(c.P2);
+            var p3 = mapper.CanvasToPixel(c.P3);
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
+            // rlgl's quad order (as raylib draws textures): top left, bottom left, bottom right, top right
+            Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y);
+            Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y);
+            Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y);
+            Rlgl.Vertex2f(p3.X, p3.Y);
+            Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y);
+            Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.End();
+            quads++;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        Rlgl.DisableScissorTest();
+        LastQuadCount = quads;
+        LastRunCount = runs;
+    }
+
+    /// <summary>Sets the scissor for a clip; false when the clip leaves nothing visible.</summary>
+    private static bool SetClip(int clip, IReadOnlyList<RectF> clips, in CanvasMapper mapper, int fbWidth, int fbHeight)
+    {
+        if (clip < 0 || clip >= clips.Count)
+        {
+            Rlgl.DisableScissorTest();
+            return true;
+        }
+        var r = clips[clip];
+        // canvas y is up: the rectangle's top edge is YMax
+        var tl = mapper.CanvasToPixel(new Vector2(r.X, r.YMax));
+        var br = mapper.CanvasToPixel(new Vector2(r.XMax, r.Y));
+        // rounded outward so an edge pixel the quad half covers is not cut
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(tl.X, br.X)));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(tl.Y, br.Y)));
+        int x1 = Math.Min(fbWidth, (int)MathF.Ceiling(MathF.Max(tl.X, br.X)));
+        int y1 = Math.Min(fbHeight, (int)MathF.Ceiling(MathF.Max(tl.Y, br.Y)));
+        if (x1 <= x0 || y1 <= y0 || r.Width <= 0 || r.Height <= 0) return false;
+        Rlgl.EnableScissorTest();
+        // GL's scissor origin is the framebuffer's bottom left
+        Rlgl.Scissor(x0, fbHeight - y1, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    /// <summary>Pixel bounds (x0, y0, x1, y1, y down) of the run that starts at <paramref name="start"/>.</summary>
+    private static Vector4 RunBounds(ReadOnlySpan<DrawCommand> cmds, int start, in CanvasMapper mapper)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var material = RunMaterial(cmds[start].Material);
+        int clip = cmds[start].Clip;
+        for (int j = start; j < cmds.Length; j++)
+        {
+            ref readonly var c = ref cmds[j];
+            if (c.Clip != clip || !ReferenceEquals(RunMaterial(c.Material), material)) break;
+            Extend(mapper.CanvasToPixel(c.P0), ref min, ref max);
+            Extend(mapper.CanvasToPixel(c.P1), ref min, ref max);
+            Extend(mapper.CanvasToPixel(c.P2), ref min, ref max);
+            Extend(mapper.CanvasToPixel(c.P3), ref min, ref max);
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static void Extend(Vector2 p, ref Vector2 min, ref Vector2 max)
+    {
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
+    }
+
+    private UiShader? Resolve(Material? m)
+    {
+        if (m == null) return null;
+        if (_shaders.TryGetValue(m.Shader, out var s)) return s;
+        if (_warned.Add(m.Shader)) Log.Warning($"unknown shader '{m.Shader}': drawn with the default shader");
+        return null;
+    }
+
+    private unsafe GpuTexture Upload(Texture t)
+    {
+        if (t.BackendHandle is GpuTexture g && g.WindowGeneration == _generation) return g;
+        var pixels = t.Pixels;
+        if (pixels == null)
+        {
+            if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' has no pixels left to upload");
+            return White();
+        }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new RlImage
+            {
+                Data = p,
+                Width = t.Width,
+                Height = t.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' could not be uploaded");
+            return White();
+        }
+        if (t.Mipmaps)
+        {
+            // Downscaled text and icons stay crisp with trilinear sampling of a mip chain.
+            RL.GenTextureMipmaps(&tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Atlas edges must not pick up texels from the opposite side.
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        var handle = new GpuTexture(tex, _generation);
+        t.BackendHandle = handle;
+        t.ReleasePixels();
+        return handle;
+    }
+
+    private GpuTexture White()
+    {
+        if (_white == null)
+        {
+            var t = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _white = new GpuTexture(t, -1);
+            GC.SuppressFinalize(_white); // raylib owns its default texture
+        }
+        return _white;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+}

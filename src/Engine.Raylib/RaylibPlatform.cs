@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// A desktop window through raylib: the mouse is the finger (left button held = finger down), Escape is the
+/// back key, F11 toggles borderless fullscreen. Everything the engine sees is in framebuffer pixels, so a
+/// high-DPI screen gets a sharp canvas and the pointer lands where it is drawn.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    public const int DefaultWidth = 506;
+    public const int DefaultHeight = 900;
+
+    private static int _generations;
+
+    private readonly QuadRenderer _renderer;
+    private readonly RaylibAudio _audio;
+    private readonly int _generation;
+    private bool _frameOpen;     // BeginDrawing called, buffers not swapped yet
+    private bool _frameDrawn;    // the open frame holds a rendered draw list
+    private bool _wasFocused;
+    private bool _disposed;
+    private int _appliedFps;
+    private int _seenEngineFps = int.MinValue;
+    private DrawList? _lastList;
+    private CanvasMapper _lastMapper;
+
+    /// <param name="width">Window width in screen units (DPI scaling may give more pixels).</param>
+    /// <param name="height">Window height in screen units.</param>
+    /// <param name="title">Window title.</param>
+    /// <param name="vsync">Ask the driver to wait for the display's refresh.</param>
+    /// <param name="targetFps">Frame rate to pace to (0: unpaced). A later change of
+    /// <see cref="Time.TargetFrameRate"/> by the game takes over.</param>
+    /// <param name="audio">Open the sound device (false: silent).</param>
+    public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, string title = "Block Puzzle",
+        bool vsync = true, int targetFps = 60, bool audio = true)
+    {
+        if (RL.IsWindowReady()) throw new InvalidOperationException("a raylib window is already open");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
+        _generation = Interlocked.Increment(ref _generations);
+        RL.SetExitKey(KeyboardKey.Null);
+        // raylib divides the mouse by the DPI scale and later, after a resize, stops scaling its screen
+        // size to match; raw window coordinates are framebuffer pixels everywhere but macOS (points there).
+        if (!OperatingSystem.IsMacOS()) RL.SetMouseScale(1f, 1f);
+        RL.SetWindowMinSize(160, 284);
+        _appliedFps = Math.Max(0, targetFps);
+        RL.SetTargetFPS(_appliedFps);
+        _renderer = new QuadRenderer(_generation);
+        _audio = new RaylibAudio(audio);
+        _wasFocused = RL.IsWindowFocused();
+        DeviceInfo.GraphicsDeviceName = GraphicsDeviceName();
+        UpdateSize();
+    }
+
+    public bool IsHeadless => false;
+    public Vector2 WindowPixels { get; private set; }
+    /// <summary>Framebuffer pixels per mouse unit (1, or the backing scale on macOS).</summary>
+    public Vector2 PixelRatio { get; private set; } = Vector2.One;
+    public bool ShouldQuit => !_disposed && RL.WindowShouldClose();
+    public bool IsMinimized => RL.IsWindowMinimized() || WindowPixels.X < 1 || WindowPixels.Y < 1;
+    public IAudioBackend Audio => _audio;
+    /// <summary>Quads drawn in the last rendered frame.</summary>
+    public int LastQuadCount => _renderer.LastQuadCount;
+    /// <summary>Material/clip runs in the last rendered frame (a lower bound on draw calls).</summary>
+    public int LastRunCount => _renderer.LastRunCount;
+
+    public double GetTime() => RL.GetTime();
+
+    public void PollInput(ref RawInput input)
+    {
+        // raylib polled the events when it swapped the last frame
+        UpdateSize();
+        // The press queue keeps a key that went down and up between two polls; the key state would miss it.
+        bool back = false;
+        for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.Escape) back = true;
+            else if (key == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+        }
+        var mouse = RL.GetMousePosition();
+        input.PointerPixels = mouse * PixelRatio;
+        input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPresent = input.PointerDown || RL.IsCursorOnScreen();
+        input.BackPressed = back;
+        input.WheelDelta = RL.GetMouseWheelMove();
+        bool focused = RL.IsWindowFocused();
+        input.FocusGained = focused && !_wasFocused;
+        _wasFocused = focused;
+    }
+
+    public void Render(DrawList list, in CanvasMapper mapper)
+    {
+        if (_disposed) return;
+        OpenFrame();
+        int w = (int)mapper.WindowPixels.X, h = (int)mapper.WindowPixels.Y;
+        _renderer.Draw(list, mapper, w, h);
+        _frameDrawn = true;
+        _lastList = list;
+        _lastMapper = mapper;
+    }
+
+    public void EndFrame()
+    {
+        if (_disposed) return;
+        OpenFrame(); // a skipped (minimised) frame still swaps, polls events and paces
+        RL.EndDrawing();
+        _frameOpen = false;
+        _frameDrawn = false;
+        int engineFps = Time.TargetFrameRate;
+        if (_seenEngineFps == int.MinValue) _seenEngineFps = engineFps;
+        else if (engineFps != _seenEngineFps)
+        {
+            _seenEngineFps = engineFps;
+            _appliedFps = Math.Max(0, engineFps);
+            RL.SetTargetFPS(_appliedFps);
+        }
+    }
+
+    /// <summary>
+    /// Saves the last rendered frame as an image (PNG by the file's extension). Inside a frame (after
+    /// Render, before EndFrame) it reads the back buffer; between frames it draws the last list again.
+    /// </summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        if (_disposed)
+        {
+            Log.Warning($"screenshot '{path}': the window is closed");
+            return false;
+        }
+        if (!_frameDrawn)
+        {
+            if (_lastList == null || IsMinimized)
+            {
+                Log.Warning($"screenshot '{path}': nothing has been drawn yet");
+                return false;
+            }
+            // Redraw into the back buffer of a frame that stays open; the next Render clears it anyway.
+            var mapper = _lastMapper.WindowPixels == WindowPixels ? _lastMapper : new CanvasMapper(WindowPixels, SceneManager.ReferenceSize);
+            Render(_lastList, mapper);
+        }
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What LoadImageFromScreen does, with the true framebuffer size: raylib's own guess (screen size
+            // times DPI scale) is wrong after a resize on a high-DPI screen.
+            int w = (int)WindowPixels.X, h = (int)WindowPixels.Y;
+            byte* pixels = Rlgl.ReadScreenPixels(w, h);
+            if (pixels == null)
+            {
+                Log.Warning($"screenshot '{path}': the screen could not be read");
+                return false;
+            }
+            var image = new RlImage { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bool ok;
+            fixed (byte* p = Utf8.Z(full)) ok = RL.ExportImage(image, (sbyte*)p);
+            RL.UnloadImage(image);
+            if (!ok) Log.Warning($"screenshot '{path}' could not be written");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _renderer.Unload();
+        RL.CloseWindow();
+    }
+
+    private void OpenFrame()
+    {
+        if (_frameOpen) return;
+        RL.BeginDrawing();
+        _frameOpen = true;
+    }
+
+    private void UpdateSize()
+    {
+        int rw = RL.GetRenderWidth(), rh = RL.GetRenderHeight();
+        WindowPixels = new Vector2(Math.Max(0, rw), Math.Max(0, rh));
+        if (OperatingSystem.IsMacOS())
+        {
+            // there raylib keeps its screen size in points and the mouse in points
+            int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+            PixelRatio = new Vector2(sw > 0 && rw > 0 ? rw / (float)sw : 1f, sh > 0 && rh > 0 ? rh / (float)sh : 1f);
+        }
+    }
+
+    private static unsafe void InitWindow(int width, int height, string title)
+    {
+        fixed (byte* t = Utf8.Z(title)) RL.InitWindow(width, height, (sbyte*)t);
+    }
+
+    /// <summary>The GL renderer string where the loader exposes glGetString, else the GL version.</summary>
+    private static unsafe string GraphicsDeviceName()
+    {
+        string fallback = "OpenGL " + Rlgl.GetVersion() switch
+        {
+            GlVersion.OpenGl11 => "1.1",
+            GlVersion.OpenGl21 => "2.1",
+            GlVersion.OpenGl33 => "3.3",
+            GlVersion.OpenGl43 => "4.3",
+            GlVersion.OpenGlEs20 => "ES 2.0",
+            var v => v.ToString(),
+        };
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var lib)) return fallback;
+            if (!NativeLibrary.TryGetExport(lib, "glad_glGetString", out var slot)) return fallback;
+            var getString = *(delegate* unmanaged<uint, byte*>*)slot;
+            if (getString == null) return fallback;
+            const uint GlRenderer = 0x1F01;
+            var name = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer));
+            return string.IsNullOrWhiteSpace(name) ? fallback : name + " (" + fallback + ")";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return fallback;
+        }
+    }
+}
