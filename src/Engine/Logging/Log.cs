@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log: console (errors to stderr) plus an optional log file, and an event for in-game consoles and
+/// tests. Safe to call from any thread; SDK callbacks log from their own threads.
+/// Messages are passed through unchanged (the game's own prefixes such as "[E]:" stay as they are); only the
+/// file line gets a timestamp and a level tag.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
+    private static bool _filePending;
+    private static long _lastFlushTicks;
+    private static Timer? _flushTimer;
+
+    // A handler that logs would otherwise recurse forever.
+    [ThreadStatic] private static bool _raising;
+
+    private static readonly long FlushIntervalTicks = TimeSpan.FromSeconds(1).Ticks;
+
+    /// <summary>Messages below this level are not written to the console (the file and the event still get them).</summary>
+    public static LogLevel MinConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>False turns console output off entirely (tests that log errors on purpose).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
+    public static event Action<LogLevel, string, string>? MessageLogged;
+
+    /// <summary>The file currently written, or null.</summary>
+    public static string? FilePath { get { lock (Gate) return _filePath; } }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, "", null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, Environment.StackTrace, null);
+
+    public static void Error(string message) => Write(LogLevel.Error, message, Environment.StackTrace, null);
+
+    public static void Exception(Exception exception, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var head = exception.GetType().FullName + ": " + exception.Message;
+        var message = string.IsNullOrEmpty(context) ? head : context + ": " + head;
+        var trace = exception.StackTrace ?? Environment.StackTrace;
+        Write(LogLevel.Error, message, trace, exception);
+    }
+
+    /// <summary>
+    /// Starts a fresh log file at <paramref name="path"/> (e.g. ".../game.log"). The previous run's file is kept as
+    /// "game.prev.log" next to it, replacing an older one. Failure to open is reported on the console and the
+    /// game carries on without a file.
+    /// </summary>
+    public static void OpenFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string? failure = null;
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full) ?? ".";
+                Directory.CreateDirectory(dir);
+                if (File.Exists(full))
+                {
+                    var prev = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + ".prev" + Path.GetExtension(full));
+                    File.Move(full, prev, overwrite: true);
+                }
+                var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
+                _filePath = full;
+                _lastFlushTicks = DateTime.UtcNow.Ticks;
+                _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                CloseFileLocked();
+                failure = "Log: cannot open log file '" + path + "': " + e.Message;
+            }
+        }
+        if (failure != null) WriteConsole(LogLevel.Warning, failure);
+    }
+
+    /// <summary>Writes buffered lines to disk now.</summary>
+    public static void Flush()
+    {
+        lock (Gate) FlushLocked();
+    }
+
+    /// <summary>Flushes and closes the log file; console logging continues.</summary>
+    public static void Close()
+    {
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void FlushPending()
+    {
+        lock (Gate)
+        {
+            if (_filePending) FlushLocked();
+        }
+    }
+
+    private static void Write(LogLevel level, string message, string stackTrace, Exception? exception)
+    {
+        message ??= "";
+        lock (Gate)
+        {
+            if (_file != null)
+            {
+                try
+                {
+                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+                    _file.Write(level switch { LogLevel.Info => " INFO  ", LogLevel.Warning => " WARN  ", _ => " ERROR " });
+                    _file.WriteLine(message);
+                    if (exception != null) _file.WriteLine(exception.ToString());
+                    _filePending = true;
+                    long now = DateTime.UtcNow.Ticks;
+                    // Problems reach the disk at once, in case the next thing that happens is a crash.
+                    if (level != LogLevel.Info || now - _lastFlushTicks >= FlushIntervalTicks) FlushLocked();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk must not take the game down with it; stop writing the file.
+                    CloseFileLocked();
+                    WriteConsoleUnlocked(LogLevel.Warning, "Log: log file write failed, file logging stopped: " + e.Message);
+                }
+            }
+            WriteConsoleUnlocked(level, message);
+        }
+
+        var handler = MessageLogged;
+        if (handler == null || _raising) return;
+        _raising = true;
+        try { handler(level, message, stackTrace ?? ""); }
+        catch (Exception e)
+        {
+            lock (Gate) WriteConsoleUnlocked(LogLevel.Error, "Log: a MessageLogged handler threw: " + e);
+        }
+        finally { _raising = false; }
+    }
+
+    private static void WriteConsole(LogLevel level, string message)
+    {
+        lock (Gate) WriteConsoleUnlocked(level, message);
+    }
+
+    // Caller holds Gate so lines from different threads do not interleave.
+    private static void WriteConsoleUnlocked(LogLevel level, string message)
+    {
+        if (!ConsoleEnabled || level < MinConsoleLevel) return;
+        try
+        {
+            if (level == LogLevel.Error) Console.Error.WriteLine(message);
+            else Console.Out.WriteLine(message);
+        }
+        catch (IOException) { }
+    }
+
+    private static void FlushLocked()
+    {
+        if (_file == null) return;
+        try
+        {
+            _file.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            CloseFileLocked();
+            WriteConsoleUnlocked(LogLevel.Warning, "Log: log file flush failed, file logging stopped: " + e.Message);
+            return;
+        }
+        _filePending = false;
+        _lastFlushTicks = DateTime.UtcNow.Ticks;
+    }
+
+    private static void CloseFileLocked()
+    {
+        _flushTimer?.Dispose();
+        _flushTimer = null;
+        var file = _file;
+        _file = null;
+        _filePath = null;
+        _filePending = false;
+        if (file == null) return;
+        try { file.Flush(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        try { file.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+}

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>
+/// Static face of the current <see cref="PrefStore"/>, so game code reads like a static preference API.
+/// The application sets <see cref="Current"/> at start-up; using the facade before that is a wiring bug and throws.
+/// </summary>
+public static class Prefs
+{
+    private static PrefStore? _current;
+
+    public static PrefStore? Current
+    {
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value);
+    }
+
+    private static PrefStore Store =>
+        Volatile.Read(ref _current) ?? throw new InvalidOperationException("Prefs.Current is not set: create a PrefStore at start-up first");
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,2 @@
+// Engine tests share static state (Log, Prefs.Current, Localization, JavaBridge, WallClock).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
