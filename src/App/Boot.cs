@@ -26,6 +26,7 @@ public sealed class Boot : IDisposable
     {
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
+        Game.Data.FileConfig.PersistentDataPath = _dataDir;
         Settings = AppSettings.Load(_cl, _dataDir);
 
         Prefs.Current = new PrefStore(Path.Combine(_dataDir, "prefs.json"));
