@@ -114,7 +114,6 @@ public sealed class Runtime : IDisposable
         if (Platform is HeadlessPlatform hp) dt = hp.Step;
         if (dt < 0) dt = 0;
         if (dt > MaxDeltaTime) dt = MaxDeltaTime;
-        if (Platform is HeadlessPlatform hp2) hp2.Advance(0); // the clock moves in EndFrame
 
         _work.Restart();
         Time.Advance(dt);
