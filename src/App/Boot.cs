@@ -57,7 +57,8 @@ public sealed class Boot : IDisposable
         Localization.Init(Prefs.Current);
         Game.Shell.GameContent.Load();
         Demo.DemoScene.Register();
-        SceneManager.LoadSceneNow(Demo.DemoScene.Name);
+        Game.Shell.GameScene.Register();
+        SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         return true;
     }
 

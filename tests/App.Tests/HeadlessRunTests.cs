@@ -24,21 +24,28 @@ public sealed class HeadlessRunTests
             "tap 540 960",
             "move 500 900",
             "drag 100 100 300 300 0.2",
-            "key back",
             "clock +3600",
-            "tapnode Demo/SoundButton",
+            "key back",
+            "wait 0.1",
             "dump " + dir.File("dump.json"),
+            "tapnode Canvas/blur/QuitBoxView/Image/CancelBtn",
+            "dump " + dir.File("after.json"),
             "quit"));
         var r = AppProcess.Run(new[] { "--headless", "--script", script, "--data-dir", dir.Path });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var doc = JsonNode.Parse(File.ReadAllText(dir.File("dump.json")))!.AsObject();
         var nodes = doc["nodes"]!.AsArray();
-        Assert.Contains(nodes, n => (string?)n!["path"] == "Demo/SoundButton");
+        // the back key opened the quit box on its backdrop
+        Assert.Contains(nodes, n => (string?)n!["path"] == "Canvas/blur/QuitBoxView");
         Assert.Contains(nodes, n => n!["sprite"] != null);
         Assert.Contains(nodes, n => n!["text"] != null);
         Assert.NotNull(doc["prefs"]);
-        // the demo counts sound-button presses in the preference store
-        Assert.Equal(1, (int)doc["prefs"]!["demo:clicks"]!);
+        // the view manager counts the start as a login
+        Assert.Equal(1, (int)doc["prefs"]!["block:login_count"]!);
+        // its cancel control closed it again
+        var after = JsonNode.Parse(File.ReadAllText(dir.File("after.json")))!["nodes"]!.AsArray();
+        Assert.DoesNotContain(after, n => ((string?)n!["path"])!.StartsWith("Canvas/blur", StringComparison.Ordinal));
+        Assert.Contains(after, n => (string?)n!["path"] == "Canvas");
     }
 
     [Theory]

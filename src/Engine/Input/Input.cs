@@ -33,6 +33,8 @@ public static class Input
     public static IInputModule? Module { get; set; }
     /// <summary>Raised once per frame when the back key went down, before component updates.</summary>
     public static event Action? BackKeyPressed;
+    /// <summary>The game's back-key handler, invoked once per back press during input dispatch.</summary>
+    public static Action? BackKeyDispatcher { get; set; }
 
     /// <summary>Sets the pointer for the coming frames (headless runs and scripts).</summary>
     public static void InjectPointer(Vector2 canvasPosition, bool down)
@@ -92,6 +94,11 @@ public static class Input
         if (BackKeyDown && BackKeyPressed != null)
         {
             try { BackKeyPressed(); }
+            catch (Exception e) { Log.Exception(e, "back key"); }
+        }
+        if (BackKeyDown && BackKeyDispatcher != null)
+        {
+            try { BackKeyDispatcher(); }
             catch (Exception e) { Log.Exception(e, "back key"); }
         }
     }
