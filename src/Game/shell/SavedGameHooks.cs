@@ -29,6 +29,14 @@ internal static class SavedGameHooks
 
     public static void InitAndCheck() => Run(_check, "Core.InitAndCheck");
 
+    /// <summary>Uses the given entry points instead of looking for the board's (tests).</summary>
+    internal static void Use(Action load, Action check)
+    {
+        _looked = true;
+        _load = load;
+        _check = check;
+    }
+
     private static void Run(Action? a, string what)
     {
         if (a == null) return;
