@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 
 namespace Engine;
 
@@ -432,18 +433,41 @@ public sealed class Node
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        TearDown(detach: true);
+        // Tweens die with what they move, without their completion (a pop-up closed mid-animation).
+        TweenManager.Default.KillTargetsOfDestroyedNodes();
+    }
+
+    // Each node is visited once and the parent drops its whole child list at the end, so a teardown costs
+    // time in proportion to the nodes and components, however wide the tree.
+    private void TearDown(bool detach)
+    {
         // Deactivate first so disable hooks run while the tree is still whole.
         if (_activeInHierarchy)
         {
             _activeSelf = false;
             RefreshActive();
         }
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            // a hook may have moved children away meanwhile
+            if (i >= _children.Count) { i = _children.Count; continue; }
+            var child = _children[i];
+            if (!child.IsDestroyed) child.TearDown(detach: false);
+        }
+        _children.Clear();
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyFromNode();
         _components.Clear();
         IsDestroyed = true;
-        if (_parent != null) _parent._children.Remove(this);
-        else _scene?.RemoveRoot(this);
+        if (detach)
+        {
+            if (_parent != null)
+            {
+                int at = _parent._children.LastIndexOf(this);
+                if (at >= 0) _parent._children.RemoveAt(at);
+            }
+            else _scene?.RemoveRoot(this);
+        }
         _parent = null;
         _scene = null;
     }
