@@ -408,7 +408,10 @@ public sealed class Node
 
     // ---- lifetime -----------------------------------------------------------------------------------------
 
-    /// <summary>Destroys the node with its subtree at the end of the current frame.</summary>
+    /// <summary>
+    /// Destroys the node with its subtree at the end of the current frame. The default tween manager's tweens
+    /// that move anything in the subtree (and any sequence holding one) are killed then, without completing.
+    /// </summary>
     public static void Destroy(Node? node)
     {
         if (node == null || node.IsDestroyed || node.DestroyQueued) return;
@@ -416,7 +419,7 @@ public sealed class Node
         Runtime.QueueDestroy(node);
     }
 
-    /// <summary>Destroys the node with its subtree at once.</summary>
+    /// <summary>Destroys the node with its subtree at once, killing its tweens as <see cref="Destroy"/> does.</summary>
     public static void DestroyImmediate(Node? node)
     {
         if (node == null || node.IsDestroyed) return;

@@ -46,6 +46,7 @@ public static class ProcessReset
         Register(Localization.Reset);
         Register(Templates.Reset);
         Register(Atlases.Reset);
+        Register(Bridge.JavaBridge.Clear);
     }
 
     /// <summary>Adds a reset of process-lifetime state; registering the same delegate twice keeps one.</summary>

@@ -31,6 +31,7 @@ public sealed class ProcessResetTests : IDisposable
         EventSystem.Install();
         EventSystem.DragThreshold = 99;
         EngineInput.BackKeyDispatcher = () => { };
+        global::Engine.Bridge.JavaBridge.RegisterClass(new global::Engine.Bridge.JavaClassDefinition("com.example.Helper"));
         Scheduler.Delay(10, () => { });
         float x = 0;
         Tween.To(() => x, v => x = v, 1f, 10f);
@@ -62,6 +63,7 @@ public sealed class ProcessResetTests : IDisposable
         Assert.Null(EngineInput.BackKeyDispatcher);
         Assert.Equal(0, Scheduler.PendingTimers);
         Assert.Equal(0, TweenManager.Default.ActiveCount);
+        Assert.False(global::Engine.Bridge.JavaBridge.IsRegistered("com.example.Helper"));
     }
 
     [Fact]
