@@ -39,7 +39,9 @@ public static class ProcessReset
         Register(TweenManager.ResetDefault, ResetScope.FrameLoop);
         Register(SceneManager.Reset, ResetScope.FrameLoop);
         Register(Audio.Reset, ResetScope.FrameLoop);
+        Register(Time.ResetSettings);
         Register(EventSystem.ResetSettings);
+        Register(TweenManager.ResetRandom);
         Register(GameRandom.Reset);
         Register(WallClock.Reset);
         Register(ResetPrefs);

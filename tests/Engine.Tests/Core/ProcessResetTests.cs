@@ -37,6 +37,8 @@ public sealed class ProcessResetTests : IDisposable
         Tween.To(() => x, v => x = v, 1f, 10f);
         rt.Step();
         Time.TimeScale = 0.5f;
+        Time.TargetFrameRate = 144;
+        TweenManager.Random = new Random(1);
     }
 
     [Fact]
@@ -50,6 +52,8 @@ public sealed class ProcessResetTests : IDisposable
         Assert.False(Runtime.IsRunning);
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Same(EffectsRandom.Shared, TweenManager.Random);
         Assert.Equal(0, WallClock.Offset);
         Assert.Null(global::Engine.Prefs.Current);
         Assert.Equal(Localization.English, Localization.CurrentLanguage);
@@ -80,6 +84,7 @@ public sealed class ProcessResetTests : IDisposable
         Assert.True(Templates.Exists("View"));
         Assert.Equal("fr", Localization.CurrentLanguage);
         Assert.Equal(next, GameRandom.Shared.Next());
+        Assert.Equal(144, Time.TargetFrameRate);
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(0, Scheduler.PendingTimers);
         Assert.Equal(0, TweenManager.Default.ActiveCount);
