@@ -433,12 +433,13 @@ public sealed class Node
         SceneManager.MoveToPersistent(root);
     }
 
-    internal void DestroyNow()
+    /// <param name="killTweens">False when the caller kills the tweens of a whole batch of destroyed nodes itself.</param>
+    internal void DestroyNow(bool killTweens = true)
     {
         if (IsDestroyed) return;
         TearDown(detach: true);
         // Tweens die with what they move, without their completion (a pop-up closed mid-animation).
-        TweenManager.Default.KillTargetsOfDestroyedNodes();
+        if (killTweens) TweenManager.Default.KillTargetsOfDestroyedNodes();
     }
 
     // Each node is visited once and the parent drops its whole child list at the end, so a teardown costs

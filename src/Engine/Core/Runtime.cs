@@ -295,16 +295,23 @@ public sealed class Runtime : IDisposable
         {
             _destroying.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var t in _destroying) DestroyTarget(t);
+            bool nodes = false;
+            foreach (var t in _destroying)
+            {
+                nodes |= t is Node;
+                DestroyTarget(t, killTweens: false);
+            }
             _destroying.Clear();
+            // one look through the tweens for the whole batch
+            if (nodes) TweenManager.Default.KillTargetsOfDestroyedNodes();
         }
     }
 
-    private static void DestroyTarget(object t)
+    private static void DestroyTarget(object t, bool killTweens = true)
     {
         try
         {
-            if (t is Node n) n.DestroyNow();
+            if (t is Node n) n.DestroyNow(killTweens);
             else if (t is Component c) c.DestroyComponentNow();
         }
         catch (Exception e) { Log.Exception(e, "destroy"); }
