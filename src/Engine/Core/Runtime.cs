@@ -149,7 +149,6 @@ public sealed class Runtime : IDisposable
         LastUpdateMs = _work.Elapsed.TotalMilliseconds;
 
         // draw
-
         if ((!Platform.IsHeadless && !Platform.IsMinimized) || DrawHeadless)
         {
             SceneRenderer.Build(DrawList);

@@ -85,7 +85,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            // A child the layout leaves alone (inactive, or ignoring layout: the board's blocks and shadows)
+            // A child the layout leaves alone (inactive, or ignoring layout, like a decoration over a grid)
             // comes and goes without putting its laid-out siblings back.
             if (!Includes(c)) continue;
             h.Add(c.InstanceId);
