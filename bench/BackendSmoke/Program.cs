@@ -29,7 +29,7 @@ public static class Program
         string? pointerLine = null;
         int backPresses = 0, focusGains = 0;
         float wheel = 0;
-        Input.BackKeyPressed += () => backPresses++;
+        Input.BackKeyDispatcher = () => backPresses++;
         rt.FocusGained += () => focusGains++;
         rt.FrameEnded += () =>
         {

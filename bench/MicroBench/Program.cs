@@ -91,3 +91,49 @@ public class Raycasting
         return _rt.DrawList.Commands.Length;
     }
 }
+
+/// <summary>
+/// Tearing down a tree of nodes with a component each, at once. Its cost should grow in proportion to the
+/// nodes: compare the two sizes (three times the nodes should take about three times as long).
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class Teardown
+{
+    private sealed class Ticker : Component
+    {
+        protected override void Update() { }
+    }
+
+    private Runtime _rt = null!;
+    private Node _root = null!;
+
+    [Params(10_000, 30_000)]
+    public int Nodes;
+
+    /// <summary>"wide": every node a child of the root; "panels": rows of 100 under 1 root.</summary>
+    [Params("wide", "panels")]
+    public string Shape = "wide";
+
+    [GlobalSetup]
+    public void Setup() => _rt = Runtime.CreateHeadless();
+
+    [GlobalCleanup]
+    public void Cleanup() => _rt.Dispose();
+
+    [IterationSetup]
+    public void Build()
+    {
+        _root = new Node("Root");
+        Node parent = _root;
+        for (int i = 0; i < Nodes; i++)
+        {
+            if (Shape == "panels" && i % 100 == 0) parent = new Node("Panel", _root);
+            new Node("N", parent).AddComponent<Ticker>();
+        }
+        _rt.Step();
+    }
+
+    [Benchmark]
+    public void DestroyTree() => Node.DestroyImmediate(_root);
+}

@@ -15,8 +15,11 @@ public abstract class Component
     private bool _awoken;
     internal bool Started;
     internal bool IsRegistered;
+    // This component's slot in the runtime's update list while registered.
+    internal int LiveIndex = -1;
     internal bool StartQueued;
 
+    internal Node? NodeOrNull => _node;
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     /// <summary>Shorthand for the owning node, as component code often reads it.</summary>
     public Node gameObject => Node;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 
 namespace Engine;
 
@@ -407,7 +408,10 @@ public sealed class Node
 
     // ---- lifetime -----------------------------------------------------------------------------------------
 
-    /// <summary>Destroys the node with its subtree at the end of the current frame.</summary>
+    /// <summary>
+    /// Destroys the node with its subtree at the end of the current frame. The default tween manager's tweens
+    /// that move anything in the subtree (and any sequence holding one) are killed then, without completing.
+    /// </summary>
     public static void Destroy(Node? node)
     {
         if (node == null || node.IsDestroyed || node.DestroyQueued) return;
@@ -415,7 +419,7 @@ public sealed class Node
         Runtime.QueueDestroy(node);
     }
 
-    /// <summary>Destroys the node with its subtree at once.</summary>
+    /// <summary>Destroys the node with its subtree at once, killing its tweens as <see cref="Destroy"/> does.</summary>
     public static void DestroyImmediate(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
@@ -429,21 +433,45 @@ public sealed class Node
         SceneManager.MoveToPersistent(root);
     }
 
-    internal void DestroyNow()
+    /// <param name="killTweens">False when the caller kills the tweens of a whole batch of destroyed nodes itself.</param>
+    internal void DestroyNow(bool killTweens = true)
     {
         if (IsDestroyed) return;
+        TearDown(detach: true);
+        // Tweens die with what they move, without their completion (a pop-up closed mid-animation).
+        if (killTweens) TweenManager.Default.KillTargetsOfDestroyedNodes();
+    }
+
+    // Each node is visited once and the parent drops its whole child list at the end, so a teardown costs
+    // time in proportion to the nodes and components, however wide the tree.
+    private void TearDown(bool detach)
+    {
         // Deactivate first so disable hooks run while the tree is still whole.
         if (_activeInHierarchy)
         {
             _activeSelf = false;
             RefreshActive();
         }
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            // a hook may have moved children away meanwhile
+            if (i >= _children.Count) { i = _children.Count; continue; }
+            var child = _children[i];
+            if (!child.IsDestroyed) child.TearDown(detach: false);
+        }
+        _children.Clear();
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyFromNode();
         _components.Clear();
         IsDestroyed = true;
-        if (_parent != null) _parent._children.Remove(this);
-        else _scene?.RemoveRoot(this);
+        if (detach)
+        {
+            if (_parent != null)
+            {
+                int at = _parent._children.LastIndexOf(this);
+                if (at >= 0) _parent._children.RemoveAt(at);
+            }
+            else _scene?.RemoveRoot(this);
+        }
         _parent = null;
         _scene = null;
     }

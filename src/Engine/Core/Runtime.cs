@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Tweening;
 
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: input events → back key → updates → delayed calls and coroutines → tweens →
-/// late updates → end-of-frame destruction and scene changes → preference flush → draw.
+/// The frame loop. One frame, in the order <see cref="Step()"/> spells out: input events → back-key dispatch →
+/// component updates → delayed calls and coroutines → tweens → late updates → main-thread dispatcher →
+/// end-of-frame destruction and scene changes → preference flush → draw.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
-    // Components enabled and active, in the order they were enabled; removals leave holes filled after the pass.
+    // Components enabled and active, in the order they were enabled. Each knows its slot, so a removal is a
+    // hole marked in constant time; holes are squeezed out after the pass, keeping the order.
     private readonly List<Component?> _live = new();
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _starting = new();
@@ -27,23 +30,19 @@ public sealed class Runtime : IDisposable
     private Runtime(IPlatform platform)
     {
         Platform = platform;
-        Time.Reset();
-        Scheduler.Reset();
-        SceneManager.Reset();
-        Input.Reset();
-        Audio.Reset();
+        ProcessReset.ResetFrameLoop();
         Audio.Backend = platform.Audio;
-        ResetHooks?.Invoke();
         Mapper = new CanvasMapper(platform.WindowPixels, SceneManager.ReferenceSize);
         SceneManager.CanvasSize = Mapper.CanvasSize;
         _lastTime = platform.GetTime();
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>The tween engine's per-frame tick (scaled, unscaled seconds), installed by the tween library.</summary>
-    public static Action<float, float>? TweenTick { get; set; }
-    /// <summary>Clears process-wide animation state when a new runtime starts.</summary>
-    public static Action? ResetHooks { get; set; }
+    /// <summary>
+    /// The main-thread dispatcher's pump (work queued from other threads), run once per frame after the late
+    /// updates. The framework library installs it; one frame loop has at most one.
+    /// </summary>
+    public Action? MainThreadDispatcher { get; set; }
 
     public static Runtime? Current => _current;
     /// <summary>A frame loop exists (objects can be made and will be updated).</summary>
@@ -118,6 +117,7 @@ public sealed class Runtime : IDisposable
         _work.Restart();
         Time.Advance(dt);
 
+        // input events, then the back key
         _raw = default;
         Platform.PollInput(ref _raw);
         Mapper = new CanvasMapper(Platform.WindowPixels, SceneManager.ReferenceSize);
@@ -125,20 +125,30 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame(_raw, Mapper);
         if (_raw.FocusGained) FocusGained?.Invoke();
         Input.Dispatch();
+        Input.DispatchBackKey();
 
+        // component updates
         RunStarts();
         RunUpdates(late: false);
+        // delayed calls and coroutines
         Scheduler.Tick();
-        TweenTick?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+        // tweens
+        TickTweens();
+        // late updates (layout groups among them)
         RunStarts();
         RunUpdates(late: true);
+        // main-thread dispatcher
+        RunMainThreadDispatcher();
 
+        // end-of-frame destruction and scene changes
         RunDestroyQueue();
         SceneManager.EndOfFrame();
         RunDestroyQueue();
+        // preference flush
         Prefs.Current?.FlushIfDirty();
         LastUpdateMs = _work.Elapsed.TotalMilliseconds;
 
+        // draw
         if ((!Platform.IsHeadless && !Platform.IsMinimized) || DrawHeadless)
         {
             SceneRenderer.Build(DrawList);
@@ -151,6 +161,20 @@ public sealed class Runtime : IDisposable
         Platform.EndFrame();
     }
 
+    private static void TickTweens()
+    {
+        try { TweenManager.Default.Update(Time.DeltaTime, Time.UnscaledDeltaTime); }
+        catch (Exception e) { Log.Exception(e, "tweens"); }
+    }
+
+    private void RunMainThreadDispatcher()
+    {
+        var pump = MainThreadDispatcher;
+        if (pump == null) return;
+        try { pump(); }
+        catch (Exception e) { Log.Exception(e, "main-thread dispatcher"); }
+    }
+
     /// <summary>Raised when the window gets the focus back (the app comes to the foreground).</summary>
     public event Action? FocusGained;
 
@@ -160,6 +184,9 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Log.Exception(e, "quit handler"); }
         Prefs.Current?.Save();
     }
+
+    // A reset of everything ends the loop that is running.
+    internal static void DisposeCurrent() => _current?.Dispose();
 
     public void Dispose()
     {
@@ -176,6 +203,7 @@ public sealed class Runtime : IDisposable
         var rt = _current;
         if (rt == null || c.IsRegistered) return;
         c.IsRegistered = true;
+        c.LiveIndex = rt._live.Count;
         rt._live.Add(c);
         if (!c.Started && !c.StartQueued)
         {
@@ -189,14 +217,28 @@ public sealed class Runtime : IDisposable
         var rt = _current;
         if (rt == null || !c.IsRegistered) return;
         c.IsRegistered = false;
-        int i = rt._live.IndexOf(c);
-        if (i < 0) return;
-        if (rt._iterating)
+        int i = c.LiveIndex;
+        c.LiveIndex = -1;
+        if ((uint)i >= (uint)rt._live.Count || !ReferenceEquals(rt._live[i], c)) return;
+        rt._live[i] = null;
+        rt._holes++;
+        // Squeezed at once only outside a pass; a teardown of many marks its holes and pays one squeeze.
+        if (!rt._iterating && rt._holes > 64 && rt._holes * 2 > rt._live.Count) rt.SqueezeHoles();
+    }
+
+    private void SqueezeHoles()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
         {
-            rt._live[i] = null;
-            rt._holes++;
+            var c = _live[r];
+            if (c == null) continue;
+            c.LiveIndex = w;
+            _live[w++] = c;
         }
-        else rt._live.RemoveAt(i);
+        _live.RemoveRange(w, _live.Count - w);
+        _holes = 0;
     }
 
     private void RunStarts()
@@ -232,11 +274,7 @@ public sealed class Runtime : IDisposable
             }
         }
         _iterating = false;
-        if (_holes > 0)
-        {
-            _live.RemoveAll(static c => c == null);
-            _holes = 0;
-        }
+        SqueezeHoles();
     }
 
     internal static void QueueDestroy(object target)
@@ -256,16 +294,23 @@ public sealed class Runtime : IDisposable
         {
             _destroying.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var t in _destroying) DestroyTarget(t);
+            bool nodes = false;
+            foreach (var t in _destroying)
+            {
+                nodes |= t is Node;
+                DestroyTarget(t, killTweens: false);
+            }
             _destroying.Clear();
+            // one look through the tweens for the whole batch
+            if (nodes) TweenManager.Default.KillTargetsOfDestroyedNodes();
         }
     }
 
-    private static void DestroyTarget(object t)
+    private static void DestroyTarget(object t, bool killTweens = true)
     {
         try
         {
-            if (t is Node n) n.DestroyNow();
+            if (t is Node n) n.DestroyNow(killTweens);
             else if (t is Component c) c.DestroyComponentNow();
         }
         catch (Exception e) { Log.Exception(e, "destroy"); }

@@ -29,8 +29,10 @@ public static class Time
         TimeSinceStart = RealtimeSinceStartup = 0;
         FrameCount = 0;
         _timeScale = 1f;
-        TargetFrameRate = 60;
     }
+
+    // A setting, not frame-loop state: a rate chosen before the frame loop starts stays chosen.
+    internal static void ResetSettings() => TargetFrameRate = 60;
 
     internal static void Advance(float unscaledDt)
     {

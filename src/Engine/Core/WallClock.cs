@@ -25,6 +25,12 @@ public static class WallClock
 
     public static void Advance(double seconds) => Offset += seconds;
 
+    internal static void Reset()
+    {
+        Offset = 0;
+        TimeZone = TimeZoneInfo.Local;
+    }
+
     /// <summary>Now (UTC, with the offset) as fractional seconds since the Unix epoch.</summary>
     public static double UnixSeconds =>
         (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / (double)TimeSpan.TicksPerSecond + Offset;

@@ -141,17 +141,17 @@ public sealed class ParticleEmitter : Graphic
     {
         if (_count >= MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
-        float angle = (90f + GameRandom.Range(-ConeAngle, ConeAngle)) * MathF.PI / 180f;
+        float angle = (90f + EffectsRandom.Range(-ConeAngle, ConeAngle)) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        float speed = GameRandom.Range(Speed.X, Speed.Y);
+        float speed = EffectsRandom.Range(Speed.X, Speed.Y);
         _particles[_count++] = new Particle
         {
-            Pos = dir * (ShapeRadius * GameRandom.Value),
+            Pos = dir * (ShapeRadius * EffectsRandom.Value),
             Vel = dir * speed,
-            Life = MathF.Max(0.01f, GameRandom.Range(Lifetime.X, Lifetime.Y)),
-            Size = GameRandom.Range(StartSize.X, StartSize.Y),
-            Rot = GameRandom.Range(0f, 360f),
-            Spin = GameRandom.Range(AngularSpeed.X, AngularSpeed.Y),
+            Life = MathF.Max(0.01f, EffectsRandom.Range(Lifetime.X, Lifetime.Y)),
+            Size = EffectsRandom.Range(StartSize.X, StartSize.Y),
+            Rot = EffectsRandom.Range(0f, 360f),
+            Spin = EffectsRandom.Range(AngularSpeed.X, AngularSpeed.Y),
         };
     }
 

@@ -31,9 +31,11 @@ public static class Input
     public static int TouchCount => PointerDown ? 1 : 0;
 
     public static IInputModule? Module { get; set; }
-    /// <summary>Raised once per frame when the back key went down, before component updates.</summary>
-    public static event Action? BackKeyPressed;
-    /// <summary>The game's back-key handler, invoked once per back press during input dispatch.</summary>
+    /// <summary>
+    /// The one receiver of the back key, installed by the game (its chain of listeners decides who handles a
+    /// press). Called once per press, after the pointer events and before the component updates; an exception
+    /// it throws is logged and the frame goes on.
+    /// </summary>
     public static Action? BackKeyDispatcher { get; set; }
 
     /// <summary>Sets the pointer for the coming frames (headless runs and scripts).</summary>
@@ -60,7 +62,7 @@ public static class Input
         PointerPosition = default;
         PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
         Module = null;
-        BackKeyPressed = null;
+        BackKeyDispatcher = null;
     }
 
     internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
@@ -91,15 +93,14 @@ public static class Input
             try { Module.Process(); }
             catch (Exception e) { Log.Exception(e, "input"); }
         }
-        if (BackKeyDown && BackKeyPressed != null)
-        {
-            try { BackKeyPressed(); }
-            catch (Exception e) { Log.Exception(e, "back key"); }
-        }
-        if (BackKeyDown && BackKeyDispatcher != null)
-        {
-            try { BackKeyDispatcher(); }
-            catch (Exception e) { Log.Exception(e, "back key"); }
-        }
+    }
+
+    internal static void DispatchBackKey()
+    {
+        if (!BackKeyDown) return;
+        var dispatcher = BackKeyDispatcher;
+        if (dispatcher == null) return;
+        try { dispatcher(); }
+        catch (Exception e) { Log.Exception(e, "back key"); }
     }
 }

@@ -17,7 +17,12 @@ public sealed class Scene
         n.SetSceneForRoot(this);
     }
 
-    internal void RemoveRoot(Node n) => RootList.Remove(n);
+    // From the end: a scene's teardown removes its roots last to first.
+    internal void RemoveRoot(Node n)
+    {
+        int i = RootList.LastIndexOf(n);
+        if (i >= 0) RootList.RemoveAt(i);
+    }
     internal int RootIndexOf(Node n) => RootList.IndexOf(n);
 
     /// <summary>Finds a node by path from the roots, e.g. "Canvas/MainView".</summary>

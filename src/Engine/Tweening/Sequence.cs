@@ -207,6 +207,14 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override bool TargetsWithin(Node? root)
+    {
+        if (base.TargetsWithin(root)) return true;
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Tween is { } t && t.TargetsWithin(root)) return true;
+        return false;
+    }
+
     private protected override void OnKilled()
     {
         for (int i = 0; i < _items.Count; i++) _items[i].Tween?.KillCore(fire: false);

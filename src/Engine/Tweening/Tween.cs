@@ -386,6 +386,9 @@ public abstract partial class Tween
 
     private protected virtual void OnKilled() { }
 
+    /// <summary>Whether this tween (or, for a sequence, anything inside it) moves something in the subtree.</summary>
+    internal virtual bool TargetsWithin(Node? root) => TweenManager.IsWithin(Target, root);
+
     /// <summary>The eased progress of a cycle at linear progress <paramref name="r"/> (0..1).</summary>
     private protected float EaseAt(float r) =>
         _customEase != null ? _customEase(r) : EaseFunctions.Evaluate(_ease, r, _overshoot, _period);

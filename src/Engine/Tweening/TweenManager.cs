@@ -4,7 +4,8 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Drives tweens: <see cref="Update"/> once per frame with the scaled and the unscaled frame time. The static
-/// <see cref="Default"/> is the one the game uses (the frame loop ticks it); tests make their own.
+/// <see cref="Default"/> is the one the game uses: the frame step ticks it after the delayed calls, and
+/// destroying a node kills its tweens there. Tests make their own.
 /// Main thread only.
 /// </summary>
 public sealed class TweenManager
@@ -21,12 +22,13 @@ public sealed class TweenManager
     public static TweenManager Default { get; set; } = new();
 
     /// <summary>
-    /// The generator shakes draw from when none is given to them. Unless set, the engine's shared seedable
-    /// generator (read anew each time, as reseeding replaces it); setting null goes back to that.
+    /// The generator shakes draw from when none is given to them. Unless set, the effects' generator (read anew
+    /// each time, as reseeding replaces it), never the game's, so a shake does not change what the game draws
+    /// next; setting null goes back to that.
     /// </summary>
     public static Random Random
     {
-        get => _random ?? GameRandom.Shared;
+        get => _random ?? EffectsRandom.Shared;
         set => _random = value;
     }
 
@@ -45,16 +47,11 @@ public sealed class TweenManager
         }
     }
 
-    /// <summary>Has the frame loop tick <see cref="Default"/> and start afresh with each new frame loop.</summary>
-    public static void InstallInFrameLoop()
-    {
-        Runtime.TweenTick = static (scaled, unscaled) => Default.Update(scaled, unscaled);
-        Runtime.ResetHooks -= ResetDefault;
-        Runtime.ResetHooks += ResetDefault;
-    }
-
     /// <summary>Drops every tween of <see cref="Default"/> without callbacks (a new frame loop starts).</summary>
     public static void ResetDefault() => Default = new TweenManager();
+
+    // The shakes' generator is a setting of the process, not of one frame loop.
+    internal static void ResetRandom() => _random = null;
 
     internal void Register(Tween tween) => _pending.Add(tween);
 
@@ -133,6 +130,58 @@ public sealed class TweenManager
         for (int i = 0; i < _active.Count; i++) if (IsLiveRoot(_active[i]) && !_active[i].IsComplete && Matches(_active[i], targetOrId)) return true;
         for (int i = 0; i < _pending.Count; i++) if (IsLiveRoot(_pending[i]) && !_pending[i].IsComplete && Matches(_pending[i], targetOrId)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Kills, without their completion, the tweens that target <paramref name="root"/> or anything below it (a
+    /// node of the subtree or a component on one); OnKill still runs. A sequence dies as a whole when it or any
+    /// tween inside it targets the subtree, since the rest of it would go on driving a node that is gone.
+    /// Returns how many were killed.
+    /// </summary>
+    public int KillTargetsWithin(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        return KillMatching(root);
+    }
+
+    /// <summary>The same for every node already destroyed: the frame loop's teardown of a subtree ends here.</summary>
+    internal int KillTargetsOfDestroyedNodes() => KillMatching(null);
+
+    // root null: targets on destroyed nodes
+    private int KillMatching(Node? root)
+    {
+        if (_active.Count == 0 && _pending.Count == 0) return 0;
+        int done = 0;
+        _visiting++;
+        try
+        {
+            int activeCount = _active.Count;
+            int pendingCount = _pending.Count;
+            for (int i = 0; i < activeCount + pendingCount; i++)
+            {
+                var t = i < activeCount ? _active[i] : _pending[i - activeCount];
+                if (!IsLiveRoot(t) || !t.TargetsWithin(root)) continue;
+                t.Kill();
+                done++;
+            }
+        }
+        finally
+        {
+            if (--_visiting == 0 && !_updating) Compact();
+        }
+        return done;
+    }
+
+    internal static bool IsWithin(object? target, Node? root)
+    {
+        var node = target switch
+        {
+            Node n => n,
+            Component c => c.NodeOrNull,
+            _ => null,
+        };
+        if (node == null) return false;
+        return root == null ? node.IsDestroyed : node.IsChildOf(root);
     }
 
     // ---- factories -----------------------------------------------------------------------------------------

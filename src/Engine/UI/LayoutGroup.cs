@@ -12,8 +12,10 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 
 /// <summary>
 /// Positions (and optionally sizes) the node's active children. The layout is computed again only when it was
-/// marked dirty or a small signature of the state it depends on (own size, children, their sizes) changed;
-/// the signature is compared once per frame, in the late update, without allocating.
+/// marked dirty or a small signature of the state it depends on (own size, the laid-out children, their sizes)
+/// changed; the signature is compared once per frame, in the late update, without allocating. A child's
+/// position is not in it: a child a tween moves stays where the tween puts it until the layout itself changes.
+/// A child with a <see cref="LayoutElement"/> that ignores layout is never moved and never counted.
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement
 {
@@ -83,10 +85,10 @@ public abstract class LayoutGroup : Component, ILayoutElement
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            bool inc = Includes(c);
+            // A child the layout leaves alone (inactive, or ignoring layout, like a decoration over a grid)
+            // comes and goes without putting its laid-out siblings back.
+            if (!Includes(c)) continue;
             h.Add(c.InstanceId);
-            h.Add(inc);
-            if (!inc) continue;
             h.Add(c.Size);
             h.Add(c.Pivot);
             h.Add(c.AnchorMin);

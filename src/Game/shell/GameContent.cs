@@ -22,7 +22,11 @@ public static class GameContent
 
     public static void Load()
     {
-        if (IsLoaded) return;
+        if (IsLoaded)
+        {
+            Reinstall();
+            return;
+        }
         var sw = Stopwatch.StartNew();
         var art = Task.Run(ArtGenerator.Generate);
         var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
@@ -38,6 +42,19 @@ public static class GameContent
         IsLoaded = true;
         Log.Info($"content ready in {sw.ElapsedMilliseconds} ms");
     }
+
+    /// <summary>
+    /// A process reset (tests) empties the engine's registries but the generated content is still good: put it
+    /// back rather than generating it again.
+    /// </summary>
+    private static void Reinstall()
+    {
+        if (Atlas != null && Atlases.Get(Atlas.Name) == null) Atlases.Register(Atlas);
+        if (_font != null && Engine.Font.Default == null) Engine.Font.Default = _font;
+        if (!Localization.Languages.Contains(Localization.English)) LoadTexts();
+    }
+
+    private static Engine.Font? _font;
 
     private static void InstallAtlas(AtlasImage img)
     {
@@ -58,7 +75,8 @@ public static class GameContent
         var glyphs = new List<Glyph>(f.Glyphs.Count);
         foreach (var (cp, g) in f.Glyphs)
             glyphs.Add(new Glyph(cp, new RectF(g.X, g.Y, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
-        Engine.Font.Default = new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
+        _font = new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
+        Engine.Font.Default = _font;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> MusicByName = new(StringComparer.Ordinal);

@@ -4,7 +4,8 @@ namespace Zandrik3D;
 
 /// <summary>
 /// Main-thread dispatcher: SDK and plugin threads queue work here, and the work runs in the frame loop once its
-/// delay (real seconds, independent of the time scale) has elapsed.
+/// delay (real seconds, independent of the time scale) has elapsed. It is the frame loop's main-thread
+/// dispatcher step (after the late updates), not a component update.
 /// </summary>
 public class ZKThread : Component
 {
@@ -32,7 +33,21 @@ public class ZKThread : Component
         Node.DontDestroyOnLoad(node);
         _instance = node.AddComponent<ZKThread>();
         _runtime = runtime;
+        runtime.MainThreadDispatcher = PumpCurrent;
         _isInitialized = true;
+    }
+
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        _runtime = null;
+        _isInitialized = false;
+    }
+
+    private static void PumpCurrent()
+    {
+        var instance = _instance;
+        if (IsAlive(instance)) instance.Pump();
     }
 
     /// <summary>The dispatcher, made on first use; null when there is no frame loop to run it.</summary>
@@ -82,7 +97,7 @@ public class ZKThread : Component
         }
     }
 
-    protected override void Update()
+    private void Pump()
     {
         // Read without the lock: an action queued just after this read waits one more frame.
         if (!_hasWaitingActions) return;
@@ -125,6 +140,8 @@ public class ZKThread : Component
     {
         if (ReferenceEquals(_instance, this))
         {
+            var runtime = _runtime;
+            if (runtime != null && Equals(runtime.MainThreadDispatcher, (Action)PumpCurrent)) runtime.MainThreadDispatcher = null;
             _instance = null;
             _isInitialized = false;
         }

@@ -5,7 +5,14 @@ namespace Engine.Tests.Scene;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly Runtime _rt = Runtime.CreateHeadless();
+    private readonly Runtime _rt = NewRuntime();
+
+    // Nothing left by another test: a reset of all process state, then a fresh loop.
+    private static Runtime NewRuntime()
+    {
+        ProcessReset.ResetAll();
+        return Runtime.CreateHeadless();
+    }
 
     public void Dispose() => _rt.Dispose();
 
@@ -109,6 +116,46 @@ public sealed class LifecycleTests : IDisposable
             n.AddComponent(new Probe { Tag = "s" });
             if (Victim == null) { Victim = new Node("victim"); }
             else Node.DestroyImmediate(Victim);
+        }
+    }
+
+    [Fact]
+    public void Removing_components_keeps_the_update_order_of_the_others()
+    {
+        var order = new List<int>();
+        var all = new List<Ordered>();
+        for (int i = 0; i < 300; i++) all.Add(new Node("n" + i).AddComponent(new Ordered(i, order)));
+        _rt.Step();
+
+        // Removed outside the pass (so many that the list is squeezed on the way), inside it, and one taken
+        // out and put back.
+        for (int i = 0; i < 300; i++) if (i % 3 != 1) Node.DestroyImmediate(all[i].Node);
+        all[100].Enabled = false;
+        all[7].KillDuringUpdate = all[10];
+        all[49].Enabled = false;
+        all[49].Enabled = true;
+        order.Clear();
+        _rt.Step();
+
+        // 10 is destroyed by 7 before its turn; 49, enabled again, now comes last.
+        var expected = Enumerable.Range(0, 300).Where(i => i % 3 == 1 && i != 100 && i != 49 && i != 10).ToList();
+        expected.Add(49);
+        Assert.Equal(expected, order);
+
+        order.Clear();
+        _rt.Step();
+        Assert.Equal(expected, order);
+        Assert.Equal(expected.Count, _rt.LiveComponentCount);
+    }
+
+    private sealed class Ordered(int index, List<int> order) : Component
+    {
+        public Ordered? KillDuringUpdate;
+        protected internal override void Update()
+        {
+            order.Add(index);
+            if (KillDuringUpdate != null) Node.DestroyImmediate(KillDuringUpdate.Node);
+            KillDuringUpdate = null;
         }
     }
 

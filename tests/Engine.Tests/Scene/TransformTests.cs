@@ -5,7 +5,14 @@ namespace Engine.Tests.Scene;
 
 public sealed class TransformTests : IDisposable
 {
-    private readonly Runtime _rt = Runtime.CreateHeadless();
+    private readonly Runtime _rt = NewRuntime();
+
+    // Nothing left by another test: a reset of all process state, then a fresh loop.
+    private static Runtime NewRuntime()
+    {
+        ProcessReset.ResetAll();
+        return Runtime.CreateHeadless();
+    }
     public void Dispose() => _rt.Dispose();
 
     [Fact]

@@ -140,6 +140,7 @@ public sealed class TweenerTests
     [Fact]
     public void StaticFactoriesUseTheDefaultManagerThatTheFrameLoopTicks()
     {
+        ProcessReset.ResetAll();
         using var rt = Runtime.CreateHeadless(step: 0.125f);
         float x = 0;
         var t = Tween.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).SetTarget(this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -72,6 +73,53 @@ public sealed class LayoutTests : IDisposable
         grid.MarkDirty();
         _ui.Step();
         Assert.Equal(built + 3, grid.RebuildCount);
+    }
+
+    [Fact]
+    public void A_child_a_tween_moves_stays_where_the_tween_puts_it()
+    {
+        var box = Container(400, 100);
+        var row = box.AddComponent(new HorizontalLayout { Spacing = 10 });
+        var kids = Children(box, new Vector2(50, 50), new Vector2(50, 50));
+        _ui.Step();
+        int built = row.RebuildCount;
+        var home = kids[1].LocalPosition;
+
+        kids[1].MoveBy(new Vector3(0, 200, 0), 0.5f).SetEase(Ease.Linear);
+        _ui.Step(15);
+
+        Assert.Equal(home.Y + 100, kids[1].LocalPosition.Y, 3);
+        Assert.Equal(built, row.RebuildCount);
+    }
+
+    [Fact]
+    public void A_child_that_ignores_layout_is_never_moved_nor_counted()
+    {
+        var box = Container(400, 100);
+        var row = box.AddComponent(new HorizontalLayout { Spacing = 10 });
+        var kids = Children(box, new Vector2(50, 50), new Vector2(50, 50));
+        var block = new Node("block", box) { SizeDelta = new Vector2(30, 30), LocalPosition = new Vector3(77, 66, 0) };
+        block.AddComponent(new LayoutElement { IgnoreLayout = true });
+        _ui.Step();
+        int built = row.RebuildCount;
+        var second = kids[1].LocalPosition;
+        Assert.Equal(new Vector3(77, 66, 0), block.LocalPosition);
+
+        // An ignored child growing, or more of them coming and going, is no reason to lay out again.
+        block.SizeDelta = new Vector2(300, 300);
+        var shadow = new Node("shadow", box) { LocalPosition = new Vector3(5, 5, 0) };
+        shadow.AddComponent(new LayoutElement { IgnoreLayout = true });
+        _ui.Step();
+        Node.Destroy(shadow);
+        _ui.Step(2);
+        Assert.Equal(built, row.RebuildCount);
+
+        // A real change lays out again, still around the ignored child.
+        kids[0].SizeDelta = new Vector2(80, 50);
+        _ui.Step();
+        Assert.Equal(built + 1, row.RebuildCount);
+        Assert.Equal(second.X + 30, kids[1].LocalPosition.X, 3);
+        Assert.Equal(new Vector3(77, 66, 0), block.LocalPosition);
     }
 
     [Fact]

@@ -10,7 +10,6 @@ public sealed class TweenExtensionsTests : IDisposable
 
     public TweenExtensionsTests()
     {
-        TweenManager.InstallInFrameLoop();
         _ui = new UiFixture();
     }
 

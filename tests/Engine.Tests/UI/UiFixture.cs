@@ -13,6 +13,7 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture()
     {
+        ProcessReset.ResetAll();
         Rt = Runtime.CreateHeadless();
         Events = EventSystem.Install();
         EventSystem.DragThreshold = 10f;

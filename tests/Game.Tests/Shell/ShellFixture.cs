@@ -16,14 +16,11 @@ internal sealed class ShellFixture : IDisposable
     public readonly Runtime Rt;
     public readonly LogCapture Logs = new();
 
-    static ShellFixture()
-    {
-        if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
-    }
-
     public ShellFixture(Vector2? window = null, Action? beforeScene = null)
     {
         ProcessReset.ResetAll();
+        // The reset empties the template registry; a board of our own stands in when the real one is absent.
+        if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
         Env = new DataTestEnv();
         Game.Shell.GameContent.Load();
         Rt = Runtime.CreateHeadless(windowPixels: window ?? new Vector2(1080, 1920));

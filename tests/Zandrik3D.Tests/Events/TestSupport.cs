@@ -12,6 +12,7 @@ internal sealed class HeadlessHost : IDisposable
 
     public HeadlessHost()
     {
+        ProcessReset.ResetAll();
         Runtime = Runtime.CreateHeadless();
         Dispatcher = ZKThread.Instance ?? throw new InvalidOperationException("no dispatcher");
         Runtime.Step(); // lets the dispatcher start

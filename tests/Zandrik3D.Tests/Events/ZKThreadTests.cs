@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 
 namespace Zandrik3D.Tests.Events;
@@ -133,8 +132,7 @@ public sealed class ZKThreadTests : IDisposable
     [Fact]
     public void The_frame_step_allocates_nothing_when_idle_or_when_running_actions()
     {
-        var update = (Action)Delegate.CreateDelegate(typeof(Action), _host.Dispatcher,
-            typeof(ZKThread).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic)!);
+        var update = _host.Runtime.MainThreadDispatcher ?? throw new InvalidOperationException("no dispatcher installed");
         int hits = 0;
         Action hit = () => hits++;
         void QueueBatch()
