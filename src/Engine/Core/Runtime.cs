@@ -65,6 +65,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after each frame, when its drawing is done (the script runner steps here).</summary>
     public event Action? FrameEnded;
+    /// <summary>Raised after each frame has been handed to the display (the buffers swapped).</summary>
+    public event Action? FramePresented;
     /// <summary>Raised once when the loop ends, before the preferences are saved.</summary>
     public event Action? Quitting;
 
@@ -149,6 +151,7 @@ public sealed class Runtime : IDisposable
         Platform.Audio.Update();
         FrameEnded?.Invoke();
         Platform.EndFrame();
+        FramePresented?.Invoke();
     }
 
     /// <summary>Raised when the window gets the focus back (the app comes to the foreground).</summary>
