@@ -76,14 +76,18 @@ public static class Program
             return ExitUsage;
         }
 
-        // Measured once the first frame has been presented, so it covers everything a player waits for.
+        // Measured once the first frame has been presented, so it covers everything a player waits for. Headless
+        // nothing is presented: the frame's end counts, taken before a streamed script may wait there for input.
+        var rt = boot.Runtime;
         Action? firstFrame = null;
         firstFrame = () =>
         {
-            boot.Runtime.FramePresented -= firstFrame;
+            rt.FramePresented -= firstFrame;
+            rt.FrameEnded -= firstFrame;
             Log.Info($"start-up to first frame took {startup.ElapsedMilliseconds} ms");
         };
-        boot.Runtime.FramePresented += firstFrame;
+        if (rt.Platform.IsHeadless) rt.FrameEnded += firstFrame;
+        else rt.FramePresented += firstFrame;
 
         ScriptRunner? runner = null;
         if (script != null) runner = ScriptRunner.Start(boot.Runtime, script);

@@ -6,18 +6,23 @@ namespace App.Tests;
 
 public sealed class WindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void Screenshot_of_a_real_window_shows_the_atlas()
     {
-        if (!AppProcess.CanOpenWindow()) return; // no display and no xvfb-run on this machine
+        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var dump = dir.File("dump.json");
         var script = dir.File("s.txt");
-        File.WriteAllText(script, $"wait 0.5\ndump {dump}\nwait 5\n");
-        var r = AppProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", dir.Path, "--window", "540x960", "--script", script },
+        // the script ends the run; --frames only keeps a stuck run from hanging the test
+        File.WriteAllText(script, $"wait 0.5\ndump {dump}\nwait 0.5\n");
+        var r = AppProcess.Run(new[] { "--frames", "600", "--screenshot", shot, "--data-dir", dir.Path, "--window", "540x960", "--script", script },
             timeoutMs: 120000, underXvfbIfNeeded: true);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        // standard output carries only what a command asks for, and a machine without sound says so once
+        Assert.Equal("", r.Stdout);
+        Assert.DoesNotContain("ALSA", r.Stderr);
+        Assert.True(r.Stderr.Split('\n').Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, r.Stderr);
 
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
@@ -41,5 +46,23 @@ public sealed class WindowTests
             for (int x = 20; x < 520; x++)
                 if (bmp.GetPixel(x, y).Red > 200) light++;
         Assert.True(light > 200, $"only {light} light pixels where the title is drawn");
+    }
+}
+
+public sealed class NoDisplayTests
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "':4711'")]
+    public void Without_a_display_the_window_start_fails_with_a_message_not_a_crash(string? display, string why)
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run(new[] { "--frames", "3", "--data-dir", dir.Path },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot open a window", r.Stderr);
+        Assert.Contains("try --headless", r.Stderr);
+        Assert.Contains(why, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
     }
 }

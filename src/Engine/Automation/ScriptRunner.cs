@@ -118,7 +118,11 @@ public sealed class ScriptRunner
     private IEnumerator<int>? _current;
     private int _waitFrames;
 
-    static ScriptRunner() => RegisterBuiltins();
+    static ScriptRunner()
+    {
+        RegisterBuiltins();
+        ProcessReset.Register(static () => StandardOutput = null);
+    }
 
     private ScriptRunner(Runtime runtime, List<ScriptCommand> script, ScriptLineFeed? feed, bool blockForLines)
     {
