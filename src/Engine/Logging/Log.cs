@@ -21,6 +21,7 @@ public static class Log
     private static long _lastFlushTicks;
     private static Timer? _flushTimer;
     private static bool _crashHandlerInstalled;
+    private static bool _crashed;
 
     // A handler that logs would otherwise recurse forever.
     [ThreadStatic] private static bool _raising;
@@ -63,6 +64,8 @@ public static class Log
     /// </summary>
     public static void Crash(object? exceptionObject)
     {
+        // finally blocks may still run and close the log: it must not look like a clean end
+        lock (Gate) _crashed = true;
         if (exceptionObject is System.Exception e) Exception(e, "unhandled exception");
         else Write(LogLevel.Error, "unhandled exception: " + exceptionObject, Environment.StackTrace, null);
         Flush();
@@ -107,6 +110,7 @@ public static class Log
                 var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
                 _filePath = full;
+                _crashed = false;
                 _lastFlushTicks = DateTime.UtcNow.Ticks;
                 _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
             }
@@ -130,7 +134,7 @@ public static class Log
     {
         lock (Gate)
         {
-            if (_file != null)
+            if (_file != null && !_crashed)
             {
                 try { WriteFileLineLocked(LogLevel.Info, EndMarker, null); }
                 catch (Exception e) when (e is IOException or ObjectDisposedException) { }

@@ -83,13 +83,15 @@ public class LogTests
         Log.Info("buffered line of the run that crashes");
         try { throw new InvalidOperationException("kaput"); }
         catch (InvalidOperationException e) { Log.Crash(e); }
-        // no Close: the process is gone; what Crash flushed is all there is
+        // what Crash flushed is all there is; a finally block that closes the log must not mark a clean end
+        Log.Close();
         string crashed;
         using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
             crashed = new StreamReader(f).ReadToEnd();
         Assert.Contains("buffered line of the run that crashes", crashed);
         Assert.Contains("ERROR unhandled exception: System.InvalidOperationException: kaput", crashed);
         Assert.Contains(nameof(A_crash_reaches_the_file_with_its_stack_and_the_crashed_log_is_kept_beside_the_last_good_one), crashed);
+        Assert.DoesNotContain(Log.EndMarker, crashed);
 
         // two more starts that crash (the second before writing anything): the good log stays
         Log.OpenFile(path);
