@@ -66,15 +66,18 @@ public sealed class ScriptRunTests
     {
         using var dir = new TempDir();
         using var p = AppProcess.Start(new[] { "--headless", "--script", "-", "--data-dir", dir.Path });
-        var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        p.StandardInput.Write("dump -\n# fine\nclock +1e400\ndump -\n");
+        p.StandardInput.WriteLine("dump -");
+        p.StandardInput.Flush();
+        var first = p.StandardOutput.ReadLineAsync();
+        Assert.True(first.Wait(30000) && first.Result != null, "no dump arrived");
+        p.StandardInput.Write("# fine\nclock +1e400\ndump -\n");
         p.StandardInput.Flush();
         // input stays open: the bad line alone must end the run
         Assert.True(p.WaitForExit(30000), "the run did not stop at the bad line");
         Assert.NotEqual(0, p.ExitCode);
         Assert.Contains("line 3", stderr.Result);
-        Assert.Single(stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", p.StandardOutput.ReadToEnd());
     }
 
     [Fact]

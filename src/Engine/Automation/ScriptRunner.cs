@@ -222,13 +222,14 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// Runs lines as they arrive from <paramref name="input"/> (standard input for <c>--script -</c>); the end of
-    /// input ends the run after the last command. With <paramref name="blockForLines"/> (headless) the frame
+    /// input ends the run after the last command. Each line is checked as it arrives; a refused line stops the
+    /// run at the next frame with its line number. With <paramref name="blockForLines"/> (headless) the frame
     /// loop waits for the next line, so game time stands still between commands and a run replays exactly;
     /// without it (a window) frames go on while no line is there.
     /// </summary>
     public static ScriptRunner StartStreaming(Runtime runtime, TextReader input, bool blockForLines)
     {
-        var r = new ScriptRunner(runtime, new List<ScriptCommand>(), new ScriptLineFeed(input), blockForLines);
+        var r = new ScriptRunner(runtime, new List<ScriptCommand>(), new ScriptLineFeed(input, ParseLine), blockForLines);
         runtime.FrameEnded += r.OnFrameEnded;
         return r;
     }
@@ -250,6 +251,8 @@ public sealed class ScriptRunner
 
     private void Tick()
     {
+        // a streamed line is checked when it arrives: a refused one stops the run now, not when its turn comes
+        if (_feed?.Refused is { } refused) throw refused;
         if (_waitFrames > 0) { _waitFrames--; return; }
         while (true)
         {
@@ -274,21 +277,16 @@ public sealed class ScriptRunner
     private bool NextStreamedLine()
     {
         if (_feed == null) { Finish(); return false; }
-        while (true)
+        var got = _feed.Next(_blockForLines, out var cmd);
+        if (got == ScriptLineFeed.Result.Pending) return false;
+        if (got == ScriptLineFeed.Result.Ended)
         {
-            var got = _feed.Next(_blockForLines, out var line);
-            if (got == ScriptLineFeed.Result.Pending) return false;
-            if (got == ScriptLineFeed.Result.Ended)
-            {
-                if (_feed.ReadError is { } err) throw new ScriptException(_feed.LinesRead + 1, "cannot read the script: " + err);
-                Finish();
-                return false;
-            }
-            var cmd = ParseLine(_feed.LinesRead, line!);
-            if (cmd == null) continue;
-            _script.Add(cmd);
-            return true;
+            if (_feed.Refused is { } refused) throw refused;
+            Finish();
+            return false;
         }
+        _script.Add(cmd!);
+        return true;
     }
 
     private void Finish()

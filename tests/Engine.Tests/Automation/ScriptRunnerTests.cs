@@ -128,23 +128,23 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void A_bad_streamed_line_stops_the_run_with_its_line_number_after_the_lines_before_it_ran()
+    public void A_bad_streamed_line_is_refused_when_it_arrives_even_while_a_long_wait_runs()
     {
         using var log = new LogCapture();
-        var output = new MemoryStream();
-        ScriptRunner.StandardOutput = output;
-        try
-        {
-            var rt = Runtime.CreateHeadless();
-            var runner = ScriptRunner.StartStreaming(rt, new StringReader("dump -\nwait 0.1\ntap 1 2 3\ndump -\n"), blockForLines: true);
-            rt.Run(10000);
+        using var pipe = new SlowReader();
+        var rt = Runtime.CreateHeadless();
+        var runner = ScriptRunner.StartStreaming(rt, pipe, blockForLines: false);
+        pipe.Send("wait 3600");
+        for (int i = 0; i < 10; i++) { Thread.Sleep(2); rt.Step(); }
+        pipe.Send("# fine");
+        pipe.Send("tap 1 2 3");
+        for (int i = 0; i < 500 && !runner.IsDone; i++) { Thread.Sleep(2); rt.Step(); }
 
-            var e = Assert.IsType<ScriptException>(runner.Failure);
-            Assert.Equal(3, e.Line);
-            Assert.Single(Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            rt.Dispose();
-        }
-        finally { ScriptRunner.StandardOutput = null; }
+        var e = Assert.IsType<ScriptException>(runner.Failure);
+        Assert.Equal(3, e.Line);
+        Assert.Contains("needs 2", e.Message);
+        Assert.True(Time.FrameCount < 1000, "the refused line waited for the wait to end");
+        rt.Dispose();
     }
 
     [Fact]
