@@ -31,8 +31,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.Write(CommandLine.Usage);
+            Console.Error.WriteLine("error: " + e.Message + " (see --help)");
             return ExitUsage;
         }
         if (cl.ShowHelp)

@@ -31,8 +31,10 @@ public sealed class BadInputTests
         var r = AppProcess.Run(list);
 
         Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        // one line: the error itself, nothing before or after it but the game's own log lines
         var error = Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains(named, error);
+        Assert.DoesNotContain("usage:", r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr);
         Assert.DoesNotContain("Exception", r.Stderr);
     }
