@@ -9,10 +9,36 @@ public static class AppSettings
     /// <summary>Keys whose values are secrets: never logged, shown or dumped.</summary>
     public static readonly string[] SecretKeys = { "GameEncryptKey", "IronSourceAppKey", "WebhookUrl" };
 
+    /// <summary>
+    /// Every key something in the program reads. A --set of any other key is refused, and a settings file's
+    /// other keys are reported, so a misspelt key does not pass for a working one. Add a key here when you
+    /// read a new one.
+    /// </summary>
+    public static readonly HashSet<string> KnownKeys = new(StringComparer.Ordinal)
+    {
+        "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
+        "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+    };
+
+    /// <summary>
+    /// Reads --settings FILE (missing, unreadable or damaged: an error) or else settings.json in the data folder
+    /// (damaged: a warning and the defaults), then applies the --set overrides.
+    /// </summary>
+    /// <exception cref="UsageException">The named file cannot be used or a --set key is unknown.</exception>
     public static Settings Load(CommandLine cl, string dataDir)
     {
-        var path = cl.SettingsFile ?? Path.Combine(dataDir, "settings.json");
-        var s = Settings.Load(path);
+        foreach (var kv in cl.Overrides)
+            if (!KnownKeys.Contains(kv.Key))
+                throw new UsageException($"--set: unknown setting '{kv.Key}' (known: {string.Join(", ", KnownKeys.Order(StringComparer.Ordinal))})");
+        Settings s;
+        if (cl.SettingsFile != null)
+        {
+            try { s = Settings.Load(cl.SettingsFile, required: true); }
+            catch (SettingsException e) { throw new UsageException("--settings: " + e.Message); }
+        }
+        else s = Settings.Load(Path.Combine(dataDir, "settings.json"));
+        foreach (var k in s.Keys)
+            if (!KnownKeys.Contains(k)) Log.Warning($"Settings: unknown setting '{k}' ignored");
         foreach (var k in SecretKeys) s.MarkSecret(k);
         foreach (var kv in cl.Overrides) s.Set(kv.Key, kv.Value);
         Apply(s);

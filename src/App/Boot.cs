@@ -45,8 +45,8 @@ public sealed class Boot : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"error: cannot open a window ({e.Message}); try --headless");
-                Log.Exception(e, "[E]: window");
+                // one line, on standard error and in the log file; the trace helps nobody here
+                Log.Error($"error: cannot open a window ({e.Message}); try --headless");
                 return false;
             }
         }

@@ -22,21 +22,26 @@ public sealed class CommandLine
     public string? SettingsFile { get; private set; }
     public bool NoVsync { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>--script - : lines come from standard input as they are written.</summary>
+    public bool ScriptFromStandardInput => ScriptFile == "-";
     /// <summary>Settings given as --set key=value, applied over the settings file.</summary>
     public List<KeyValuePair<string, string>> Overrides { get; } = new();
 
     public const string Usage =
         "usage: BlockPuzzle [options]\n" +
         "  --headless            no window; fixed 60 Hz clock, as fast as possible\n" +
-        "  --frames N            quit after N frames\n" +
-        "  --script FILE         run an input script, then quit\n" +
+        "  --frames N            quit after N frames (with a script: exit 4 if it has not finished by then)\n" +
+        "  --script FILE         run an input script, then quit (- reads it from standard input, line by line)\n" +
         "  --data-dir DIR        where every stored thing lives\n" +
         "  --seed N              seed the shared random generator\n" +
         "  --screenshot FILE     save the last frame as PNG (window mode)\n" +
         "  --window WxH          window size in pixels (default 506x900)\n" +
         "  --settings FILE       settings file (default: settings.json in the data folder)\n" +
         "  --set KEY=VALUE       override one setting\n" +
-        "  --no-vsync            do not wait for the display (benchmarks)\n";
+        "  --no-vsync            do not wait for the display (benchmarks)\n" +
+        "  --help                show this text\n" +
+        "exit codes: 0 done, 1 a script line or the window failed, 2 bad command line, settings, script or\n" +
+        "data folder, 3 screenshot not saved, 4 the script did not finish within --frames\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,7 +53,9 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{a} needs a value");
-                return args[++i];
+                var v = args[++i];
+                if (v.Length == 0) throw new UsageException($"{a} needs a value, got an empty one");
+                return v;
             }
             switch (a)
             {
@@ -91,8 +98,10 @@ public sealed class CommandLine
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
-        if (c.ScriptFile != null && !File.Exists(c.ScriptFile))
-            throw new UsageException($"--script file not found: '{c.ScriptFile}'");
+        if (c.ScriptFile != null && !c.ScriptFromStandardInput && !File.Exists(c.ScriptFile))
+            throw new UsageException(Directory.Exists(c.ScriptFile)
+                ? $"--script: '{c.ScriptFile}' is a folder, not a file"
+                : $"--script file not found: '{c.ScriptFile}'");
         if (c.ScreenshotFile != null && c.Headless)
             throw new UsageException("--screenshot needs a window; leave out --headless");
         return c;

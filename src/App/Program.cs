@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Engine;
 using Engine.Automation;
 
@@ -6,8 +7,23 @@ namespace App;
 
 public static class Program
 {
+    /// <summary>Ran and ended normally.</summary>
+    public const int ExitOk = 0;
+    /// <summary>A script line failed while running, or the window could not be opened.</summary>
+    public const int ExitFailed = 1;
+    /// <summary>Bad command line: an option, the settings, the script or the data folder cannot be used.</summary>
+    public const int ExitUsage = 2;
+    /// <summary>The screenshot asked for could not be saved.</summary>
+    public const int ExitScreenshot = 3;
+    /// <summary>--frames ran out, or the window was closed, before the script finished.</summary>
+    public const int ExitScriptUnfinished = 4;
+
+    /// <summary>Largest script file read.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
     public static int Main(string[] args)
     {
+        Log.InstallCrashHandler();
         CommandLine cl;
         try
         {
@@ -15,66 +31,142 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.Write(CommandLine.Usage);
-            return 2;
+            Console.Error.WriteLine("error: " + e.Message + " (see --help)");
+            return ExitUsage;
         }
         if (cl.ShowHelp)
         {
             Console.Write(CommandLine.Usage);
-            return 0;
+            return ExitOk;
         }
-        return Run(cl);
+        ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
+        try
+        {
+            return Run(cl);
+        }
+        finally
+        {
+            Log.Close();
+        }
     }
 
     public static int Run(CommandLine cl)
     {
         var startup = Stopwatch.StartNew();
-        var dataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir());
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot use data folder '{dataDir}': {e.Message}");
-            return 2;
-        }
+        var dataDir = UsableDataDir(cl);
+        if (dataDir == null) return ExitUsage;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
 
         List<ScriptCommand>? script = null;
-        if (cl.ScriptFile != null)
+        if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
         {
-            try
-            {
-                script = ScriptRunner.Parse(File.ReadAllText(cl.ScriptFile));
-            }
-            catch (ScriptException e)
-            {
-                Console.Error.WriteLine($"error: {cl.ScriptFile}: {e.Message}");
-                Log.Close();
-                return 2;
-            }
+            script = LoadScript(cl.ScriptFile);
+            if (script == null) return ExitUsage;
         }
 
         using var boot = new Boot(cl, dataDir);
-        if (!boot.Start()) { Log.Close(); return 1; }
-        Log.Info($"start-up to first frame took {startup.ElapsedMilliseconds} ms");
+        try
+        {
+            if (!boot.Start()) return ExitFailed;
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitUsage;
+        }
 
-        ScriptRunner? runner = script != null ? ScriptRunner.Start(boot.Runtime, script) : null;
+        // Measured once the first frame has been presented, so it covers everything a player waits for. Headless
+        // nothing is presented: the frame's end counts, taken before a streamed script may wait there for input.
+        var rt = boot.Runtime;
+        Action? firstFrame = null;
+        firstFrame = () =>
+        {
+            rt.FramePresented -= firstFrame;
+            rt.FrameEnded -= firstFrame;
+            Log.Info($"start-up to first frame took {startup.ElapsedMilliseconds} ms");
+        };
+        if (rt.Platform.IsHeadless) rt.FrameEnded += firstFrame;
+        else rt.FramePresented += firstFrame;
+
+        ScriptRunner? runner = null;
+        if (script != null) runner = ScriptRunner.Start(boot.Runtime, script);
+        else if (cl.ScriptFromStandardInput)
+            runner = ScriptRunner.StartStreaming(boot.Runtime, new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false)), blockForLines: cl.Headless);
         if (cl.ScreenshotFile != null) boot.ScreenshotOnLastFrame(cl.ScreenshotFile, cl.Frames);
 
         boot.Runtime.Run(cl.Frames);
         boot.Shutdown();
 
-        int code = 0;
+        int code = ExitOk;
         if (runner?.Failure != null)
         {
-            Console.Error.WriteLine("error: " + runner.Failure.Message);
-            code = 1;
+            code = ExitFailed; // the runner has logged the line and its reason
         }
-        if (boot.ScreenshotFailed) code = code == 0 ? 3 : code;
-        Log.Close();
+        else if (runner is { IsDone: false })
+        {
+            // A script decides when the run ends; --frames is then a limit, and reaching it is a failure.
+            var why = cl.Frames > 0 && Time.FrameCount >= cl.Frames ? $"within --frames {cl.Frames}" : "before the window was closed";
+            Log.Error($"error: the script did not finish {why} (stopped at line {runner.CurrentLine})");
+            code = ExitScriptUnfinished;
+        }
+        if (boot.ScreenshotFailed && code == ExitOk) code = ExitScreenshot;
         return code;
+    }
+
+    // The data folder, created and checked for writing; null (with the error printed) when it cannot be used.
+    private static string? UsableDataDir(CommandLine cl)
+    {
+        string option = cl.DataDir != null ? "--data-dir: " : "";
+        string hint = cl.DataDir != null ? "" : "; choose another with --data-dir";
+        string dir = cl.DataDir ?? CommandLine.DefaultDataDir();
+        try
+        {
+            dir = Path.GetFullPath(dir);
+            if (File.Exists(dir)) throw new IOException("it is a file");
+            Directory.CreateDirectory(dir);
+            // Exists is not enough: a read-only folder or /proc/self must fail here, not deep in the start-up.
+            var probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                f.WriteByte(0);
+                f.Flush();
+            }
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: {option}cannot write to the data folder '{dir}' ({e.Message}){hint}");
+            return null;
+        }
+    }
+
+    private static List<ScriptCommand>? LoadScript(string path)
+    {
+        string text;
+        try
+        {
+            // bounded: a device or a runaway file is not a script
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buf = new byte[MaxScriptBytes + 1];
+            int n = 0, got;
+            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
+            if (n > MaxScriptBytes) throw new IOException($"larger than {MaxScriptBytes} bytes");
+            text = new UTF8Encoding(false).GetString(buf, 0, n);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: --script: cannot read '{path}': {e.Message}");
+            return null;
+        }
+        try
+        {
+            return ScriptRunner.Parse(text);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            return null;
+        }
     }
 }

@@ -42,12 +42,17 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _generation = Interlocked.Increment(ref _generations);
         if (openDevice)
         {
+            // Without a sound card libasound and raylib print dozens of lines; one of ours says it all.
+            bool quietAlsa = AlsaErrors.Silence();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             IsReady = RL.IsAudioDeviceReady();
+            if (IsReady && quietAlsa) AlsaErrors.Restore();
         }
         if (!IsReady)
         {
-            if (openDevice) Log.Warning("no sound device: audio stays silent");
+            if (openDevice) Log.Warning("no sound device: the game runs without sound");
             _silent = new SilentAudio();
         }
     }

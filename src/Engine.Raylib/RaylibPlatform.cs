@@ -41,6 +41,7 @@ public sealed class RaylibPlatform : IPlatform
         bool vsync = true, int targetFps = 60, bool audio = true)
     {
         if (RL.IsWindowReady()) throw new InvalidOperationException("a raylib window is already open");
+        if (DisplayProblem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -202,6 +203,32 @@ public sealed class RaylibPlatform : IPlatform
             // there raylib keeps its screen size in points and the mouse in points
             int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
             PixelRatio = new Vector2(sw > 0 && rw > 0 ? rw / (float)sw : 1f, sh > 0 && rh > 0 ? rh / (float)sh : 1f);
+        }
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null. GLFW on Linux needs an X server; when it cannot reach one, raylib
+    /// goes on into a GL context that does not exist and the process dies, so the display is looked for first.
+    /// </summary>
+    public static unsafe string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set";
+        // Without libX11 GLFW cannot open a window either; let it say so in its own words.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var connection = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (connection == IntPtr.Zero) return $"no display: cannot connect to the X display '{display}'";
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
         }
     }
 

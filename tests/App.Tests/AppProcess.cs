@@ -9,7 +9,32 @@ internal static class AppProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, int timeoutMs = 60000, bool underXvfbIfNeeded = false)
+    /// <param name="environment">Variables to set for the child; a null value removes the variable.</param>
+    public static Result Run(IEnumerable<string> args, int timeoutMs = 60000, bool underXvfbIfNeeded = false,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var psi = StartInfo(args, underXvfbIfNeeded, environment);
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"game did not exit within {timeoutMs} ms: {se.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, so.Result, se.Result);
+    }
+
+    /// <summary>Starts the game with standard input, output and error redirected, for a test that talks to it.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var psi = StartInfo(args, false, environment);
+        psi.RedirectStandardInput = true;
+        return Process.Start(psi)!;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (underXvfbIfNeeded && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -23,17 +48,17 @@ internal static class AppProcess
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            throw new TimeoutException($"game did not exit within {timeoutMs} ms: {se.Result}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, so.Result, se.Result);
+        if (environment != null)
+            foreach (var (k, v) in environment)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        return psi;
     }
+
+    /// <summary>Why no window can be opened here (no display and no xvfb-run), or null when one can.</summary>
+    public static string? NoWindowReason() => CanOpenWindow() ? null : "no display and no xvfb-run on this machine";
 
     /// <summary>A window can be opened: a display is set, or xvfb-run is installed.</summary>
     public static bool CanOpenWindow()

@@ -53,6 +53,8 @@ public sealed class HeadlessRunTests
     [InlineData("tap 10\n", 1, "needs 2")]
     [InlineData("\n\ndrag 1 2 3 4 x\n", 3, "not a number")]
     [InlineData("tapnode No/Such/Node\n", 1, "no active node")]
+    [InlineData("wait 0\nclock +1e400\n", 2, "not a number")]
+    [InlineData("key back now\n", 1, "needs 1")]
     public void A_failing_script_line_exits_non_zero_with_its_line(string text, int line, string why)
     {
         using var dir = new TempDir();

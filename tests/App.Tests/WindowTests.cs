@@ -6,18 +6,23 @@ namespace App.Tests;
 
 public sealed class WindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_back_key_shows_the_quit_box_on_its_backdrop_in_a_real_window()
     {
-        if (!AppProcess.CanOpenWindow()) return; // no display and no xvfb-run on this machine
+        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var dump = dir.File("dump.json");
         var script = dir.File("s.txt");
-        File.WriteAllText(script, $"wait 0.3\nkey back\nwait 0.3\ndump {dump}\nwait 5\n");
-        var r = AppProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", dir.Path, "--window", "540x960", "--script", script },
+        // the script ends the run; --frames only keeps a stuck run from hanging the test
+        File.WriteAllText(script, $"wait 0.3\nkey back\nwait 0.3\ndump {dump}\nwait 0.5\n");
+        var r = AppProcess.Run(new[] { "--frames", "600", "--screenshot", shot, "--data-dir", dir.Path, "--window", "540x960", "--script", script },
             timeoutMs: 120000, underXvfbIfNeeded: true);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        // standard output carries only what a command asks for, and a machine without sound says so once
+        Assert.Equal("", r.Stdout);
+        Assert.DoesNotContain("ALSA", r.Stderr);
+        Assert.True(r.Stderr.Split('\n').Count(l => l.Contains("without sound", StringComparison.OrdinalIgnoreCase)) <= 1, r.Stderr);
 
         using var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
@@ -53,5 +58,23 @@ public sealed class WindowTests
                 if (c.Red < 120 && c.Blue > 60) ink++;
             }
         Assert.True(ink > 200, $"only {ink} ink pixels where the title is drawn");
+    }
+}
+
+public sealed class NoDisplayTests
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "':4711'")]
+    public void Without_a_display_the_window_start_fails_with_a_message_not_a_crash(string? display, string why)
+    {
+        using var dir = new TempDir();
+        var r = AppProcess.Run(new[] { "--frames", "3", "--data-dir", dir.Path },
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot open a window", r.Stderr);
+        Assert.Contains("try --headless", r.Stderr);
+        Assert.Contains(why, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
     }
 }

@@ -36,88 +36,200 @@ public sealed record ScriptCommand(int Line, string Name, string[] Args)
         if (i >= Args.Length) throw new ScriptException(Line, $"'{Name}' needs argument {i + 1}");
         return Args[i];
     }
+
+    // ---- checks for validators: each returns null when the argument is fine, else the reason ------------
+
+    /// <summary>Argument <paramref name="i"/> is a finite number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public string? CheckNumber(int i, double min, double max)
+    {
+        if (i >= Args.Length) return $"'{Name}' needs argument {i + 1}";
+        if (!double.TryParse(Args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v)
+            || !float.IsFinite((float)v))
+            return $"'{Args[i]}' is not a number";
+        if (v < min || v > max)
+            return $"'{Args[i]}' is out of range for '{Name}' ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})";
+        return null;
+    }
+
+    /// <summary>Argument <paramref name="i"/> is a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public string? CheckWholeNumber(int i, int min, int max)
+    {
+        if (i >= Args.Length) return $"'{Name}' needs argument {i + 1}";
+        if (!int.TryParse(Args[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            return $"'{Args[i]}' is not a whole number";
+        if (v < min || v > max)
+            return $"'{Args[i]}' is out of range for '{Name}' ({min} to {max})";
+        return null;
+    }
+
+    /// <summary>Argument <paramref name="i"/> is a duration from 0 to <see cref="ScriptRunner.MaxSeconds"/>.</summary>
+    public string? CheckSeconds(int i) => CheckNumber(i, 0, ScriptRunner.MaxSeconds);
+
+    /// <summary>Arguments <paramref name="i"/> and i + 1 are a point in script coordinates.</summary>
+    public string? CheckPoint(int i) =>
+        CheckNumber(i, -ScriptRunner.MaxCoordinate, ScriptRunner.MaxCoordinate)
+        ?? CheckNumber(i + 1, -ScriptRunner.MaxCoordinate, ScriptRunner.MaxCoordinate);
+
+    /// <summary>Argument <paramref name="i"/> is one of the given words.</summary>
+    public string? CheckOneOf(int i, params string[] words)
+    {
+        if (i >= Args.Length) return $"'{Name}' needs argument {i + 1}";
+        foreach (var w in words)
+            if (Args[i] == w) return null;
+        return $"'{Args[i]}' is not one of: {string.Join(", ", words)}";
+    }
 }
 
 /// <summary>
 /// Runs an input script one command at a time between frames. Coordinates are in the 1080 by 1920 reference,
 /// origin top left, y down. A command is a coroutine-like step list so waits and drags span frames.
+/// Every line is checked (command, argument count, argument values) before it runs: a whole file when it
+/// is loaded, a streamed line when it arrives.
 /// </summary>
 public sealed class ScriptRunner
 {
-    /// <summary>A command handler: checks its arguments when the script is loaded (dry run) and runs as frames pass.</summary>
+    /// <summary>A command handler: runs as frames pass, yielding the number of frames to let pass before it continues.</summary>
     public delegate IEnumerable<int> CommandHandler(ScriptRunner runner, ScriptCommand cmd);
 
-    private static readonly Dictionary<string, (int MinArgs, CommandHandler Handler)> Commands = new(StringComparer.Ordinal);
+    /// <summary>Checks a command's arguments when its line is read: null when they are fine, else the reason.</summary>
+    public delegate string? ArgsValidator(ScriptCommand cmd);
+
+    /// <summary>Longest time a script may wait or drag, in seconds: longer is a hang rather than a test.</summary>
+    public const float MaxSeconds = 3600f;
+    /// <summary>Largest move of the wall clock in one <c>clock</c> command: 100 years.</summary>
+    public const double MaxClockSeconds = 100 * 365.25 * 86400;
+    /// <summary>Largest coordinate magnitude in script units (several canvases beyond the edge).</summary>
+    public const float MaxCoordinate = 20000f;
+
+    private sealed record CommandSpec(int MinArgs, int MaxArgs, ArgsValidator? Validate, CommandHandler Handler);
+
+    private static readonly Dictionary<string, CommandSpec> Commands = new(StringComparer.Ordinal);
     /// <summary>Extra sections of a dump (for example the game's core state), by member name.</summary>
     public static readonly Dictionary<string, Func<JsonNode?>> DumpSections = new(StringComparer.Ordinal);
 
+    /// <summary>Where <c>dump -</c> writes; the executable points it at the real standard output.</summary>
+    public static Stream? StandardOutput { get; set; }
+
     private readonly List<ScriptCommand> _script;
     private readonly Runtime _runtime;
+    private readonly ScriptLineFeed? _feed;
+    private readonly bool _blockForLines;
     private int _index;
     private IEnumerator<int>? _current;
     private int _waitFrames;
 
-    static ScriptRunner() => RegisterBuiltins();
+    static ScriptRunner()
+    {
+        RegisterBuiltins();
+        ProcessReset.Register(static () => StandardOutput = null);
+    }
 
-    private ScriptRunner(Runtime runtime, List<ScriptCommand> script)
+    private ScriptRunner(Runtime runtime, List<ScriptCommand> script, ScriptLineFeed? feed, bool blockForLines)
     {
         _runtime = runtime;
         _script = script;
+        _feed = feed;
+        _blockForLines = blockForLines;
     }
 
     public bool IsDone { get; private set; }
     public Exception? Failure { get; private set; }
     public Runtime Runtime => _runtime;
+    /// <summary>The line of the command running or next to run (0 before any).</summary>
+    public int CurrentLine => _index < _script.Count ? _script[_index].Line : _feed?.LinesRead ?? (_script.Count > 0 ? _script[^1].Line : 0);
     /// <summary>Seconds per frame used to turn waits into frames.</summary>
     public float FrameSeconds => _runtime.Platform is HeadlessPlatform h ? h.Step : 1f / Math.Max(1, Time.TargetFrameRate);
 
-    /// <summary>Adds a command (the game adds its own, such as dragging a tray chip).</summary>
-    public static void RegisterCommand(string name, int minArgs, CommandHandler handler) => Commands[name] = (minArgs, handler);
+    /// <summary>Adds a command that needs at least <paramref name="minArgs"/> arguments and checks nothing else at load.</summary>
+    public static void RegisterCommand(string name, int minArgs, CommandHandler handler) =>
+        RegisterCommand(name, minArgs, int.MaxValue, null, handler);
+
+    /// <summary>
+    /// Adds a command (the game adds its own, such as dragging a tray chip). A line is refused, with its line
+    /// number, unless it has <paramref name="minArgs"/> to <paramref name="maxArgs"/> arguments and
+    /// <paramref name="validate"/> (if given) returns null; the <see cref="ScriptCommand"/> Check helpers
+    /// chain with <c>??</c>, for example <c>c => c.CheckPoint(0) ?? c.CheckSeconds(2)</c>.
+    /// </summary>
+    public static void RegisterCommand(string name, int minArgs, int maxArgs, ArgsValidator? validate, CommandHandler handler)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (minArgs < 0 || maxArgs < minArgs) throw new ArgumentOutOfRangeException(nameof(maxArgs), "needs 0 <= minArgs <= maxArgs");
+        Commands[name] = new CommandSpec(minArgs, maxArgs, validate, handler);
+    }
 
     public static IReadOnlyCollection<string> CommandNames => Commands.Keys;
 
-    /// <summary>Parses a script; an unknown command or missing argument fails with its line number.</summary>
+    /// <summary>Parses a script; an unknown command or a bad argument fails with its line number.</summary>
     public static List<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            var name = parts[0];
-            var args = parts[1..];
-            if (name == "key" && args.Length == 1 && args[0] != "back")
-                throw new ScriptException(i + 1, $"unknown key '{args[0]}' (only 'back')");
-            if (!Commands.TryGetValue(name, out var c)) throw new ScriptException(i + 1, $"unknown command '{name}'");
-            if (args.Length < c.MinArgs) throw new ScriptException(i + 1, $"'{name}' needs {c.MinArgs} argument(s), got {args.Length}");
-            var cmd = new ScriptCommand(i + 1, name, args);
-            ValidateNumbers(cmd);
-            list.Add(cmd);
+            var cmd = ParseLine(i + 1, lines[i]);
+            if (cmd != null) list.Add(cmd);
         }
         return list;
     }
 
-    private static void ValidateNumbers(ScriptCommand cmd)
+    /// <summary>Parses and checks one line; null for a blank line or a comment.</summary>
+    public static ScriptCommand? ParseLine(int lineNumber, string text)
     {
-        switch (cmd.Name)
+        var line = text.Trim();
+        if (line.Length == 0 || line[0] == '#') return null;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var name = parts[0];
+        var args = parts[1..];
+        if (!Commands.TryGetValue(name, out var c)) throw new ScriptException(lineNumber, $"unknown command '{name}'");
+        if (args.Length < c.MinArgs || args.Length > c.MaxArgs)
         {
-            case "wait": cmd.Float(0); if (cmd.Float(0) < 0) throw new ScriptException(cmd.Line, "wait needs a time of 0 or more"); break;
-            case "down": case "move": case "up": case "tap": cmd.Float(0); cmd.Float(1); break;
-            case "drag": for (int i = 0; i < 5; i++) cmd.Float(i); break;
-            case "clock":
-                var a = cmd.Str(0);
-                if (a.Length < 2 || (a[0] != '+' && a[0] != '-') || !double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                    throw new ScriptException(cmd.Line, $"clock needs +S or -S seconds, got '{a}'");
-                break;
+            string want = c.MaxArgs == int.MaxValue ? $"{c.MinArgs} or more"
+                : c.MinArgs == c.MaxArgs ? $"{c.MinArgs}" : $"{c.MinArgs} to {c.MaxArgs}";
+            throw new ScriptException(lineNumber, $"'{name}' needs {want} argument(s), got {args.Length}");
         }
+        var cmd = new ScriptCommand(lineNumber, name, args);
+        string? why;
+        try
+        {
+            why = c.Validate?.Invoke(cmd);
+        }
+        catch (ScriptException e)
+        {
+            throw new ScriptException(lineNumber, StripLine(e));
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException)
+        {
+            why = e.Message;
+        }
+        if (why != null) throw new ScriptException(lineNumber, why);
+        return cmd;
+    }
+
+    private static string StripLine(ScriptException e)
+    {
+        var prefix = $"script line {e.Line}: ";
+        return e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message;
     }
 
     /// <summary>Attaches a parsed script to the runtime: one step per frame, after the frame's work.</summary>
     public static ScriptRunner Start(Runtime runtime, List<ScriptCommand> script)
     {
-        var r = new ScriptRunner(runtime, script);
+        var r = new ScriptRunner(runtime, script, null, false);
+        runtime.FrameEnded += r.OnFrameEnded;
+        return r;
+    }
+
+    /// <summary>
+    /// Runs lines as they arrive from <paramref name="input"/> (standard input for <c>--script -</c>); the end of
+    /// input ends the run after the last command. Each line is checked as it arrives; a refused line stops the
+    /// run at the next frame with its line number. With <paramref name="blockForLines"/> (headless) the frame
+    /// loop waits for the next line, so game time stands still between commands and a run replays exactly;
+    /// without it (a window) frames go on while no line is there.
+    /// </summary>
+    public static ScriptRunner StartStreaming(Runtime runtime, TextReader input, bool blockForLines)
+    {
+        var r = new ScriptRunner(runtime, new List<ScriptCommand>(), new ScriptLineFeed(input, ParseLine), blockForLines);
         runtime.FrameEnded += r.OnFrameEnded;
         return r;
     }
@@ -131,7 +243,7 @@ public sealed class ScriptRunner
         }
         catch (Exception e)
         {
-            Failure = e is ScriptException ? e : new ScriptException(_index < _script.Count ? _script[_index].Line : 0, e.Message);
+            Failure = e is ScriptException ? e : new ScriptException(CurrentLine, e.Message);
             Log.Error($"[E]: {Failure.Message}");
             Finish();
         }
@@ -139,18 +251,19 @@ public sealed class ScriptRunner
 
     private void Tick()
     {
+        // a streamed line is checked when it arrives: a refused one stops the run now, not when its turn comes
+        if (_feed?.Refused is { } refused) throw refused;
         if (_waitFrames > 0) { _waitFrames--; return; }
         while (true)
         {
             if (_current == null)
             {
-                if (_index >= _script.Count) { Finish(); return; }
+                if (_index >= _script.Count && !NextStreamedLine()) return;
                 var cmd = _script[_index];
                 _current = Commands[cmd.Name].Handler(this, cmd).GetEnumerator();
             }
             if (_current.MoveNext())
             {
-                // a handler yields the number of frames to let pass before it continues
                 _waitFrames = Math.Max(0, _current.Current - 1);
                 return;
             }
@@ -158,6 +271,22 @@ public sealed class ScriptRunner
             _index++;
             if (IsDone) return;
         }
+    }
+
+    // Appends the next command from the stream; false when there is none yet (window) or the run has ended.
+    private bool NextStreamedLine()
+    {
+        if (_feed == null) { Finish(); return false; }
+        var got = _feed.Next(_blockForLines, out var cmd);
+        if (got == ScriptLineFeed.Result.Pending) return false;
+        if (got == ScriptLineFeed.Result.Ended)
+        {
+            if (_feed.Refused is { } refused) throw refused;
+            Finish();
+            return false;
+        }
+        _script.Add(cmd!);
+        return true;
     }
 
     private void Finish()
@@ -175,18 +304,26 @@ public sealed class ScriptRunner
 
     private static void RegisterBuiltins()
     {
-        RegisterCommand("wait", 1, Wait);
-        RegisterCommand("down", 2, (r, c) => Pointer(Ref(c, 0), true));
-        RegisterCommand("move", 2, (r, c) => PointerMove(Ref(c, 0)));
-        RegisterCommand("up", 2, (r, c) => Pointer(Ref(c, 0), false));
-        RegisterCommand("tap", 2, (r, c) => Tap(Ref(c, 0)));
-        RegisterCommand("drag", 5, Drag);
-        RegisterCommand("tapnode", 1, TapNode);
-        RegisterCommand("key", 1, (r, c) => Back());
-        RegisterCommand("clock", 1, Clock);
-        RegisterCommand("screenshot", 1, Screenshot);
-        RegisterCommand("dump", 1, DumpCmd);
-        RegisterCommand("quit", 0, Quit);
+        RegisterCommand("wait", 1, 1, c => c.CheckSeconds(0), Wait);
+        RegisterCommand("down", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), true));
+        RegisterCommand("move", 2, 2, c => c.CheckPoint(0), (r, c) => PointerMove(Ref(c, 0)));
+        RegisterCommand("up", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), false));
+        RegisterCommand("tap", 2, 2, c => c.CheckPoint(0), (r, c) => Tap(Ref(c, 0)));
+        RegisterCommand("drag", 5, 5, c => c.CheckPoint(0) ?? c.CheckPoint(2) ?? c.CheckSeconds(4), Drag);
+        RegisterCommand("tapnode", 1, 1, null, TapNode);
+        RegisterCommand("key", 1, 1, c => c.CheckOneOf(0, "back") is null ? null : $"unknown key '{c.Args[0]}' (only 'back')", (r, c) => Back());
+        RegisterCommand("clock", 1, 1, CheckClock, Clock);
+        RegisterCommand("screenshot", 1, 1, null, Screenshot);
+        RegisterCommand("dump", 1, 1, null, DumpCmd);
+        RegisterCommand("quit", 0, 0, null, Quit);
+    }
+
+    private static string? CheckClock(ScriptCommand c)
+    {
+        var a = c.Args[0];
+        if (a.Length < 2 || (a[0] != '+' && a[0] != '-'))
+            return $"clock needs +S or -S seconds, got '{a}'";
+        return c.CheckNumber(0, -MaxClockSeconds, MaxClockSeconds);
     }
 
     private static IEnumerable<int> Wait(ScriptRunner r, ScriptCommand c)
@@ -274,17 +411,37 @@ public sealed class ScriptRunner
     private static IEnumerable<int> DumpCmd(ScriptRunner r, ScriptCommand c)
     {
         var path = c.Str(0);
+        if (path == "-")
+        {
+            WriteDumpToStandardOutput(c);
+            yield break;
+        }
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(path, SceneDump.ToJson());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ScriptException(c.Line, $"could not write dump '{path}': {e.Message}");
         }
-        yield break;
+    }
+
+    // One line of compact JSON, flushed at once: the program on the other end reads it line by line.
+    private static void WriteDumpToStandardOutput(ScriptCommand c)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(SceneDump.ToCompactJson() + "\n");
+        try
+        {
+            var s = StandardOutput ??= Console.OpenStandardOutput();
+            s.Write(bytes);
+            s.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            throw new ScriptException(c.Line, "could not write the dump to standard output: " + e.Message);
+        }
     }
 
     private static IEnumerable<int> Quit(ScriptRunner r, ScriptCommand c)
@@ -324,7 +481,12 @@ public static class SceneDump
         return doc;
     }
 
-    public static string ToJson() => Build().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public static string ToJson() => Build().ToJsonString(Indented);
+
+    /// <summary>The dump on one line (no indentation), for streaming to another program.</summary>
+    public static string ToCompactJson() => Build().ToJsonString();
 
     private static void AddNode(Node n, JsonArray into)
     {

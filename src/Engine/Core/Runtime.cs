@@ -64,6 +64,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after each frame, when its drawing is done (the script runner steps here).</summary>
     public event Action? FrameEnded;
+    /// <summary>Raised after each frame has been handed to the display (the buffers swapped).</summary>
+    public event Action? FramePresented;
     /// <summary>Raised once when the loop ends, before the preferences are saved.</summary>
     public event Action? Quitting;
 
@@ -159,6 +161,7 @@ public sealed class Runtime : IDisposable
         Platform.Audio.Update();
         FrameEnded?.Invoke();
         Platform.EndFrame();
+        FramePresented?.Invoke();
     }
 
     private static void TickTweens()

@@ -3,6 +3,12 @@ using System.Text.Json;
 
 namespace Engine;
 
+/// <summary>A settings file named on the command line that cannot be used.</summary>
+public sealed class SettingsException : Exception
+{
+    public SettingsException(string message) : base(message) { }
+}
+
 /// <summary>
 /// Build and run settings from one JSON object of strings, numbers and booleans, with command-line overrides
 /// through <see cref="Set(string, string)"/>. Every getter takes the built-in default, which applies when the key is
@@ -13,32 +19,70 @@ public sealed class Settings
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
 
+    /// <summary>Largest settings file read; anything bigger is not a settings file.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>
     /// Reads <paramref name="path"/>. A missing file gives an empty set (all defaults); a file that cannot be read
-    /// or is not a JSON object is reported as a warning and also gives all defaults.
+    /// or is not a JSON object is reported as a warning and also gives all defaults. Any bytes are taken.
     /// </summary>
-    public static Settings Load(string path)
+    public static Settings Load(string path) => Load(path, required: false);
+
+    /// <summary>
+    /// Reads <paramref name="path"/>; with <paramref name="required"/> (a file named on the command line) a
+    /// missing, unreadable or damaged file throws <see cref="SettingsException"/> instead of falling back.
+    /// </summary>
+    public static Settings Load(string path, bool required)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var settings = new Settings();
-        if (!File.Exists(path)) return settings;
+        string? problem = settings.TryRead(path, out bool missing);
+        if (problem == null) return settings;
+        settings._values.Clear();
+        if (required) throw new SettingsException("settings file '" + path + "' " + problem);
+        if (!missing) Log.Warning("Settings: '" + path + "' " + problem + "; using defaults");
+        return settings;
+    }
+
+    // Null when read, else what is wrong with the file.
+    private string? TryRead(string path, out bool missing)
+    {
+        missing = false;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (Directory.Exists(path)) return "is a folder, not a file";
+            if (!File.Exists(path))
             {
-                Log.Warning("Settings: '" + path + "' is not a JSON object; using defaults");
-                return settings;
+                missing = true;
+                return "does not exist";
             }
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (f.Length > MaxFileBytes) return "is larger than " + MaxFileBytes + " bytes";
+            bytes = new byte[f.Length];
+            f.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "cannot be read (" + e.Message + ")";
+        }
+
+        ReadOnlyMemory<byte> json = bytes;
+        // An editor's byte-order mark is not damage.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        try
+        {
+            using var doc = JsonDocument.Parse(json,
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             foreach (var m in doc.RootElement.EnumerateObject())
             {
                 switch (m.Value.ValueKind)
                 {
-                    case JsonValueKind.String: settings._values[m.Name] = m.Value.GetString()!; break;
-                    case JsonValueKind.Number: settings._values[m.Name] = m.Value.GetRawText(); break;
-                    case JsonValueKind.True: settings._values[m.Name] = "true"; break;
-                    case JsonValueKind.False: settings._values[m.Name] = "false"; break;
+                    case JsonValueKind.String: _values[m.Name] = m.Value.GetString()!; break;
+                    case JsonValueKind.Number: _values[m.Name] = m.Value.GetRawText(); break;
+                    case JsonValueKind.True: _values[m.Name] = "true"; break;
+                    case JsonValueKind.False: _values[m.Name] = "false"; break;
                     default:
                         Log.Warning("Settings: '" + m.Name + "' in '" + path + "' is a " + m.Value.ValueKind +
                                     "; only strings, numbers and booleans are read, default kept");
@@ -46,13 +90,17 @@ public sealed class Settings
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // Invalid UTF-8 and escaped lone surrogates surface as InvalidOperationException from the reader.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException
+                                      or System.Text.DecoderFallbackException)
         {
-            Log.Warning("Settings: cannot read '" + path + "' (" + e.Message + "); using defaults");
-            settings._values.Clear();
+            return "cannot be read (" + e.Message + ")";
         }
-        return settings;
+        return null;
     }
+
+    /// <summary>The keys present, for checking them against the keys the program reads.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
 
     public bool Has(string key) => _values.ContainsKey(key);
 

@@ -6,8 +6,9 @@ namespace Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The engine's log: console (errors to stderr) plus an optional log file, and an event for in-game consoles and
-/// tests. Safe to call from any thread; SDK callbacks log from their own threads.
+/// The engine's log: standard error plus an optional log file, and an event for in-game consoles and tests.
+/// Standard output is left to what a command asks for (dumps, help). Safe to call from any thread; SDK
+/// callbacks log from their own threads.
 /// Messages are passed through unchanged (the game's own prefixes such as "[E]:" stay as they are); only the
 /// file line gets a timestamp and a level tag.
 /// </summary>
@@ -19,6 +20,8 @@ public static class Log
     private static bool _filePending;
     private static long _lastFlushTicks;
     private static Timer? _flushTimer;
+    private static bool _crashHandlerInstalled;
+    private static bool _crashed;
 
     // A handler that logs would otherwise recurse forever.
     [ThreadStatic] private static bool _raising;
@@ -28,8 +31,11 @@ public static class Log
     /// <summary>Messages below this level are not written to the console (the file and the event still get them).</summary>
     public static LogLevel MinConsoleLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>False turns console output off entirely (tests that log errors on purpose).</summary>
+    /// <summary>False turns standard-error output off entirely (tests that log errors on purpose).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The last line <see cref="Close"/> writes; a log file without it belongs to a run that crashed.</summary>
+    public const string EndMarker = "log closed";
 
     /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
     public static event Action<LogLevel, string, string>? MessageLogged;
@@ -53,9 +59,35 @@ public static class Log
     }
 
     /// <summary>
+    /// Logs an exception nobody caught, with its stack, and flushes the file at once: the process is about to
+    /// end. The file is left without the end marker, so the next start keeps it as the crash log.
+    /// </summary>
+    public static void Crash(object? exceptionObject)
+    {
+        // finally blocks may still run and close the log: it must not look like a clean end
+        lock (Gate) _crashed = true;
+        if (exceptionObject is System.Exception e) Exception(e, "unhandled exception");
+        else Write(LogLevel.Error, "unhandled exception: " + exceptionObject, Environment.StackTrace, null);
+        Flush();
+    }
+
+    /// <summary>Logs every exception that would end the process (see <see cref="Crash"/>). Safe to call twice.</summary>
+    public static void InstallCrashHandler()
+    {
+        lock (Gate)
+        {
+            if (_crashHandlerInstalled) return;
+            _crashHandlerInstalled = true;
+        }
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) => Crash(e.ExceptionObject);
+    }
+
+    /// <summary>
     /// Starts a fresh log file at <paramref name="path"/> (e.g. ".../game.log"). The previous run's file is kept as
-    /// "game.prev.log" next to it, replacing an older one. Failure to open is reported on the console and the
-    /// game carries on without a file.
+    /// "game.prev.log" next to it, replacing an older one; if that run crashed (its file lacks the end marker)
+    /// it is kept as "game.crash.log" instead, so a crash does not push the last good log away and the next
+    /// start does not push the crash away. Failure to open is reported on standard error and the game carries
+    /// on without a file.
     /// </summary>
     public static void OpenFile(string path)
     {
@@ -71,12 +103,14 @@ public static class Log
                 Directory.CreateDirectory(dir);
                 if (File.Exists(full))
                 {
-                    var prev = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + ".prev" + Path.GetExtension(full));
+                    var kept = EndedCleanly(full) ? ".prev" : ".crash";
+                    var prev = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + kept + Path.GetExtension(full));
                     File.Move(full, prev, overwrite: true);
                 }
                 var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
                 _filePath = full;
+                _crashed = false;
                 _lastFlushTicks = DateTime.UtcNow.Ticks;
                 _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
             }
@@ -95,10 +129,47 @@ public static class Log
         lock (Gate) FlushLocked();
     }
 
-    /// <summary>Flushes and closes the log file; console logging continues.</summary>
+    /// <summary>Writes the end marker, flushes and closes the log file; logging to standard error continues.</summary>
     public static void Close()
     {
-        lock (Gate) CloseFileLocked();
+        lock (Gate)
+        {
+            if (_file != null && !_crashed)
+            {
+                try { WriteFileLineLocked(LogLevel.Info, EndMarker, null); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            }
+            CloseFileLocked();
+        }
+    }
+
+    // Reads only the tail: a log can be large.
+    private static bool EndedCleanly(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (f.Length == 0) return false;
+            int n = (int)Math.Min(f.Length, 256);
+            f.Seek(-n, SeekOrigin.End);
+            var buf = new byte[n];
+            f.ReadExactly(buf);
+            var tail = Encoding.UTF8.GetString(buf).TrimEnd('\n', '\r');
+            return tail.EndsWith(" " + EndMarker, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void WriteFileLineLocked(LogLevel level, string message, Exception? exception)
+    {
+        var file = _file!;
+        file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        file.Write(level switch { LogLevel.Info => " INFO  ", LogLevel.Warning => " WARN  ", _ => " ERROR " });
+        file.WriteLine(message);
+        if (exception != null) file.WriteLine(exception.ToString());
     }
 
     private static void FlushPending()
@@ -118,10 +189,7 @@ public static class Log
             {
                 try
                 {
-                    _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                    _file.Write(level switch { LogLevel.Info => " INFO  ", LogLevel.Warning => " WARN  ", _ => " ERROR " });
-                    _file.WriteLine(message);
-                    if (exception != null) _file.WriteLine(exception.ToString());
+                    WriteFileLineLocked(level, message, exception);
                     _filePending = true;
                     long now = DateTime.UtcNow.Ticks;
                     // Problems reach the disk at once, in case the next thing that happens is a crash.
@@ -159,8 +227,7 @@ public static class Log
         if (!ConsoleEnabled || level < MinConsoleLevel) return;
         try
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(message);
-            else Console.Out.WriteLine(message);
+            Console.Error.WriteLine(message);
         }
         catch (IOException) { }
     }

@@ -9,7 +9,8 @@ public class LogTests
         using var capture = new LogCapture();
         var path = dir.File("game.log");
         System.IO.File.WriteAllText(dir.File("game.prev.log"), "two runs ago\n");
-        System.IO.File.WriteAllText(path, "last run\n");
+        var lastRun = "last run\n2026-12-24 04:00:00.000 INFO  " + Log.EndMarker + "\n";
+        System.IO.File.WriteAllText(path, lastRun);
 
         Log.OpenFile(path);
         Log.Info("hello");
@@ -17,11 +18,13 @@ public class LogTests
         Log.Exception(new InvalidOperationException("boom"), "Startup");
         Log.Close();
 
-        Assert.Equal("last run\n", System.IO.File.ReadAllText(dir.File("game.prev.log")));
+        Assert.Equal(lastRun, System.IO.File.ReadAllText(dir.File("game.prev.log")));
+        Assert.False(System.IO.File.Exists(dir.File("game.crash.log")));
         var lines = System.IO.File.ReadAllLines(path);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  hello$", lines[0]);
         Assert.EndsWith(" ERROR [E]:missing view GameView", lines[1]);
         Assert.EndsWith(" ERROR Startup: System.InvalidOperationException: boom", lines[2]);
+        Assert.EndsWith(" INFO  " + Log.EndMarker, lines[^1]);
 
         var m = capture.Messages;
         Assert.Equal((LogLevel.Info, "hello"), (m[0].Level, m[0].Message));
@@ -60,9 +63,74 @@ public class LogTests
         Log.Close();
 
         var lines = System.IO.File.ReadAllLines(path);
-        Assert.Equal(1600, lines.Length);
-        Assert.All(lines, l => Assert.Matches(@" INFO  thread \d line \d+$", l));
+        Assert.Equal(1601, lines.Length);
+        Assert.All(lines[..^1], l => Assert.Matches(@" INFO  thread \d line \d+$", l));
+        Assert.EndsWith(Log.EndMarker, lines[^1]);
         Assert.Equal(1600, capture.Messages.Count);
+    }
+
+    [Fact]
+    public void A_crash_reaches_the_file_with_its_stack_and_the_crashed_log_is_kept_beside_the_last_good_one()
+    {
+        using var dir = new TempFolder();
+        using var capture = new LogCapture();
+        var path = dir.File("game.log");
+        Log.OpenFile(path);
+        Log.Info("good run");
+        Log.Close();
+
+        Log.OpenFile(path);
+        Log.Info("buffered line of the run that crashes");
+        try { throw new InvalidOperationException("kaput"); }
+        catch (InvalidOperationException e) { Log.Crash(e); }
+        // what Crash flushed is all there is; a finally block that closes the log must not mark a clean end
+        Log.Close();
+        string crashed;
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            crashed = new StreamReader(f).ReadToEnd();
+        Assert.Contains("buffered line of the run that crashes", crashed);
+        Assert.Contains("ERROR unhandled exception: System.InvalidOperationException: kaput", crashed);
+        Assert.Contains(nameof(A_crash_reaches_the_file_with_its_stack_and_the_crashed_log_is_kept_beside_the_last_good_one), crashed);
+        Assert.DoesNotContain(Log.EndMarker, crashed);
+
+        // two more starts that crash (the second before writing anything): the good log stays
+        Log.OpenFile(path);
+        Assert.Contains("kaput", System.IO.File.ReadAllText(dir.File("game.crash.log")));
+        Log.OpenFile(path);
+        Log.Close();
+
+        Assert.Contains("good run", System.IO.File.ReadAllText(dir.File("game.prev.log")));
+        Assert.DoesNotContain("good run", System.IO.File.ReadAllText(dir.File("game.crash.log")));
+    }
+
+    [Fact]
+    public void Every_level_goes_to_standard_error_and_none_to_standard_output()
+    {
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        bool enabled = Log.ConsoleEnabled;
+        var level = Log.MinConsoleLevel;
+        Log.ConsoleEnabled = true;
+        Log.MinConsoleLevel = LogLevel.Info;
+        try
+        {
+            Log.Info("an info line");
+            Log.Warning("a warning line");
+            Log.Error("an error line");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = enabled;
+            Log.MinConsoleLevel = level;
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal("an info line\na warning line\nan error line\n", stderr.ToString().Replace("\r\n", "\n"));
     }
 
     [Fact]
