@@ -54,4 +54,24 @@ public sealed class CircleGuidanceController : GuidanceMask
     }
 
     protected override bool HitTest(Vector2 local) => false;
+
+    /// <summary>
+    /// The rectangle mask sharing this dark layer: while its hole is open the layer leaves that rectangle
+    /// uncovered too, so both holes show at once instead of each layer darkening the other's hole.
+    /// </summary>
+    public RectGuidanceController? rectPartner;
+
+    protected override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
+    {
+        var rect = rectPartner;
+        if (rect != null && rect.IsActiveAndEnabled && rect.HoleRect(out var min, out var max))
+        {
+            var a = Node.WorldToLocal(min);
+            var b = Node.WorldToLocal(max);
+            var cut = new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            PopulateAround(list, world, alpha, clip, cut);
+            return;
+        }
+        base.Populate(list, world, alpha, clip);
+    }
 }

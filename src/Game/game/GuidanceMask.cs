@@ -36,6 +36,27 @@ public abstract class GuidanceMask : Graphic
         list.AddQuad(Texture.White, world, Node.LocalRect, WholeUv, Color.WithAlpha(a), Material, clip);
     }
 
+    /// <summary>Draws the layer around <paramref name="cut"/> (local units) only: four bands, so that area stays uncovered.</summary>
+    protected void PopulateAround(DrawList list, in Matrix3x2 world, float alpha, int clip, RectF cut)
+    {
+        float a = Color.A * alpha;
+        if (a <= 0f) return;
+        var r = Node.LocalRect;
+        float x0 = Math.Clamp(cut.X, r.X, r.XMax), x1 = Math.Clamp(cut.XMax, r.X, r.XMax);
+        float y0 = Math.Clamp(cut.Y, r.Y, r.YMax), y1 = Math.Clamp(cut.YMax, r.Y, r.YMax);
+        var c = Color.WithAlpha(a);
+        Band(list, world, new RectF(r.X, r.Y, r.Width, y0 - r.Y), c, clip);
+        Band(list, world, new RectF(r.X, y1, r.Width, r.YMax - y1), c, clip);
+        Band(list, world, new RectF(r.X, y0, x0 - r.X, y1 - y0), c, clip);
+        Band(list, world, new RectF(x1, y0, r.XMax - x1, y1 - y0), c, clip);
+    }
+
+    private void Band(DrawList list, in Matrix3x2 world, RectF band, Color c, int clip)
+    {
+        if (band.Width <= 0 || band.Height <= 0) return;
+        list.AddQuad(Texture.White, world, band, WholeUv, c, Material, clip);
+    }
+
     /// <summary>The target's rectangle on the canvas (axis-aligned around its corners), or false without one.</summary>
     protected bool TargetBounds(out Vector2 centre, out Vector2 half)
     {

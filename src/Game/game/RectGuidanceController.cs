@@ -56,6 +56,27 @@ public sealed class RectGuidanceController : GuidanceMask
         HoleMaterial.SetFloat("_SliderY", half.Y);
     }
 
+    /// <summary>The open hole on the canvas (minimum and maximum corners); false while closed.</summary>
+    public bool HoleRect(out Vector2 min, out Vector2 max)
+    {
+        var c = HoleMaterial.GetVector("_Center");
+        var h = new Vector2(HoleMaterial.GetFloat("_SliderX"), HoleMaterial.GetFloat("_SliderY"));
+        min = new Vector2(c.X, c.Y) - h;
+        max = new Vector2(c.X, c.Y) + h;
+        return _shown && h.X > 0 && h.Y > 0;
+    }
+
+    /// <summary>The circle mask whose layer carries the darkness when both are shown.</summary>
+    public CircleGuidanceController? circlePartner;
+
+    // One dark layer for both masks: with the circle layer shown, it leaves this hole uncovered and this layer
+    // only catches touches.
+    protected override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
+    {
+        if (circlePartner is { IsActiveAndEnabled: true }) return;
+        base.Populate(list, world, alpha, clip);
+    }
+
     protected override bool HitTest(Vector2 local)
     {
         if (!Node.LocalRect.Contains(local)) return false;

@@ -82,6 +82,7 @@ public static class WindowHarness
             case "circle":
             case "rect":
             case "rect-closed":
+            case "both":
                 Blocks(canvas);
                 var target = new Node("Target", canvas) { LocalPosition = new Vector3(scene == "circle" ? CircleTarget : RectTarget, 0) };
                 target.Size = scene == "circle" ? new Vector2(100, 100) : RectSize;
@@ -94,6 +95,16 @@ public static class WindowHarness
                     circle.SetTarget(target);
                     circle.RefreshMask(CircleRadius);
                     finger.PlayDrag(new Vector2(0, -700), CircleTarget);
+                }
+                else if (scene == "both")
+                {
+                    // as when a chip is to be dropped on a marked place: the chip and the place both uncovered
+                    var place = new Node("Place", canvas) { LocalPosition = new Vector3(CircleTarget, 0), Size = new Vector2(100, 100) };
+                    place.SetSiblingIndex(target.GetSiblingIndex());
+                    circle.SetTarget(place);
+                    circle.RefreshMask(CircleRadius);
+                    rect.Node.SetActive(true);
+                    rect.SetTarget(target);
                 }
                 else
                 {

@@ -115,6 +115,20 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void Both_masks_share_one_dark_layer_with_both_holes_open()
+    {
+        using var bmp = Shoot("both");
+        var cc = WindowHarness.CircleTarget;
+        float r = WindowHarness.CircleRadius;
+        var rc = WindowHarness.RectTarget;
+        var h = WindowHarness.RectSize / 2;
+        bool InRect(Vector2 p, float m) => MathF.Abs(p.X - rc.X) < h.X + m && MathF.Abs(p.Y - rc.Y) < h.Y + m;
+        AssertAll(bmp, BackgroundPoints(p => Vector2.Distance(p, cc) < r - 8), lit: true, "inside the circle");
+        AssertAll(bmp, BackgroundPoints(p => InRect(p, -4)), lit: true, "inside the rectangle");
+        AssertAll(bmp, BackgroundPoints(p => Vector2.Distance(p, cc) > r + 8 && !InRect(p, 8)), lit: false, "outside both");
+    }
+
+    [WindowFact]
     public void Badges_show_grey_below_the_first_threshold_and_in_colour_once_reached()
     {
         using var bmp = Shoot("badges");

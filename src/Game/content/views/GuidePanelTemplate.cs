@@ -8,7 +8,8 @@ namespace Game.Content.Views;
 
 /// <summary>
 /// The tutorial view template "GuidePanel": the circle mask, the rectangle mask and "FingerImage", each over
-/// the whole canvas; the finger starts hidden and both holes start open so nothing is darkened by default.
+/// the whole canvas. The two masks share one dark layer (the circle's), so both holes can show at once; the
+/// finger and the rectangle mask start hidden and the circle starts fully open, so nothing is darkened by default.
 /// </summary>
 public static class GuidePanelTemplate
 {
@@ -30,6 +31,8 @@ public static class GuidePanelTemplate
         var rectMask = rect.AddComponent(new RectGuidanceController());
         rectMask.CloseRectLight();
         rect.SetActive(false);
+        circleMask.rectPartner = rectMask;
+        rectMask.circlePartner = circleMask;
 
         var finger = new Node("FingerImage", root) { Pivot = FingertipPivot };
         var img = finger.AddComponent(new Image(GameContent.Atlas?.GetSprite(ArtNames.Finger)) { RaycastTarget = false });
