@@ -13,6 +13,7 @@ public sealed class CircleGuidanceController : GuidanceMask
     public const float OPEN_RADIUS = 3000f;
 
     private Vector2 _offset;
+    private float _pixelPerPot = 1f;
 
     public CircleGuidanceController() : base(Material.CircleHoleShader) => RaycastTarget = false;
 
@@ -41,8 +42,20 @@ public sealed class CircleGuidanceController : GuidanceMask
             radius = 0;
         }
         Radius = radius;
+        _pixelPerPot = PixelPerPot();
         HoleMaterial.SetVector("_CirCenter", new Vector4(centre.X, centre.Y, 0, 0));
-        HoleMaterial.SetFloat("_Slider", radius / PixelPerPot());
+        HoleMaterial.SetFloat("_Slider", radius / _pixelPerPot);
+    }
+
+    // The radius goes to the material in window pixels: a resized window needs it again.
+    protected override void LateUpdate()
+    {
+        float ppp = PixelPerPot();
+        if (ppp != _pixelPerPot)
+        {
+            _pixelPerPot = ppp;
+            HoleMaterial.SetFloat("_Slider", Radius / ppp);
+        }
     }
 
     /// <summary>Canvas units per window pixel.</summary>

@@ -70,6 +70,20 @@ public sealed class GuidanceTests
     }
 
     [Fact]
+    public void Circle_hole_keeps_its_canvas_size_when_the_window_is_resized()
+    {
+        using var f = new FlowFixture();
+        var s = new Scene();
+        f.Step();
+        s.Circle.SetTarget(s.Target);
+        s.Circle.RefreshMask(300);
+        Assert.Equal(150f, s.Circle.HoleMaterial.GetFloat("_Slider"));
+        ((HeadlessPlatform)f.Rt.Platform).WindowPixels = new Vector2(1080, 1920);
+        f.Step();
+        Assert.Equal(300f, s.Circle.HoleMaterial.GetFloat("_Slider"));
+    }
+
+    [Fact]
     public void Rect_hole_follows_its_target_every_frame_until_closed()
     {
         using var f = new FlowFixture();
