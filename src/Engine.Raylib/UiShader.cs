@@ -19,10 +19,11 @@ internal enum UiShaderKind { Base, Light, CircleHole, RectHole }
 ///                  float _LightWidth (0.25) band width as a fraction of that diagonal,
 ///                  float _LightStrength (0.5) added brightness at the band's centre
 ///   UI/CircleHole  vector _Center (0,0) canvas units (or _CirCenter), float _Radius (0) canvas units
-///                  (or _Slider in window pixels), float _Blur (0) soft edge in canvas units, float _Alpha (1)
+///                  (or _Slider in window pixels), float _Blur (0) soft edge in canvas units, float _Alpha (1);
+///                  the soft edge is at most the radius, so radius 0 leaves no hole
 ///   UI/RectHole    vector _Rect (x, y, w, h) canvas units, minimum corner first; or vector _Center with
 ///                  floats _SliderX/_SliderY (half width/height); float _RectBlur or _Blur (0) soft edge in
-///                  canvas units, float _Alpha (1)
+///                  canvas units, at most the smaller half size (so sliders of 0 close the hole), float _Alpha (1)
 /// GLSL uniforms: uBounds (vec4 x0,y0,x1,y1), uLight (vec3 pos, half width, strength),
 ///                uHole (vec4: circle cx,cy,r,0 or rect x0,y0,x1,y1), uHoleStyle (vec2 soft edge px, alpha).
 /// </summary>
@@ -92,7 +93,9 @@ internal sealed class UiShader
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float d = distance(gl_FragCoord.xy, uHole.xy) - uHole.z;
-            float outside = smoothstep(0.0, max(uHoleStyle.x, 1.0), d);
+            // the soft edge never outgrows the hole, so a hole of size 0 is closed whatever its edge
+            float soft = min(max(uHoleStyle.x, 1.0), uHole.z);
+            float outside = soft > 0.0 ? smoothstep(0.0, soft, d) : 1.0;
             finalColor = vec4(c.rgb, c.a * outside * uHoleStyle.y);
         }
         """;
@@ -107,7 +110,8 @@ internal sealed class UiShader
             vec2 halfSize = max(uHole.zw - uHole.xy, vec2(0.0)) * 0.5;
             vec2 q = abs(gl_FragCoord.xy - centre) - halfSize;
             float d = length(max(q, vec2(0.0))) + min(max(q.x, q.y), 0.0);
-            float outside = smoothstep(0.0, max(uHoleStyle.x, 1.0), d);
+            float soft = min(max(uHoleStyle.x, 1.0), min(halfSize.x, halfSize.y));
+            float outside = soft > 0.0 ? smoothstep(0.0, soft, d) : 1.0;
             finalColor = vec4(c.rgb, c.a * outside * uHoleStyle.y);
         }
         """;

@@ -102,5 +102,5 @@ public static class ArtNames
 
     /// <summary>Grade emblem of grade level 1..<see cref="GradeEmblems"/>.</summary>
     public static string GradeEmblem(int level) => "grade_" + level.ToString("D2");
-    public const int GradeEmblems = 8;
+    public const int GradeEmblems = 9;
 }

@@ -15,7 +15,15 @@ internal static class EmblemArt
         [new(0xE0, 0xB8, 0xFF), new(0xA4, 0x5C, 0xFF), new(0x5A, 0x26, 0xB0)],
         [new(0xFF, 0xB0, 0xBA), new(0xF0, 0x3E, 0x5C), new(0x9A, 0x16, 0x36)],
         [SKColors.White, new(0x8E, 0xF0, 0xFF), new(0x3A, 0x9C, 0xE8)],
+        [Palette.GoldLight, new(0xE8, 0x4A, 0x2C), new(0x7A, 0x12, 0x1E)],
     ];
+
+    /// <summary>The tier's main colour, for tinting the white glow behind an emblem of that level.</summary>
+    public static (byte R, byte G, byte B) GlowColour(int level)
+    {
+        var c = Tiers[Math.Clamp(level, 1, Tiers.Length) - 1][1];
+        return (c.Red, c.Green, c.Blue);
+    }
 
     public static void Add(List<SpriteDef> defs)
     {
