@@ -65,9 +65,9 @@ public static class Program
         if (cl.ScreenshotFile != null) boot.ScreenshotOnLastFrame(cl.ScreenshotFile, cl.Frames);
 
         boot.Runtime.Run(cl.Frames);
-        boot.Shutdown();
+        bool saved = boot.Shutdown();
 
-        int code = 0;
+        int code = saved ? 0 : 1;
         if (runner?.Failure != null)
         {
             Console.Error.WriteLine("error: " + runner.Failure.Message);
