@@ -403,6 +403,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
                 Log.Warning("Prefs: '" + FilePath + "' holds bytes that are not UTF-8; " +
                             (copy != null ? "kept a copy as '" + copy + "'" : "could not keep a copy (" + error + ")") +
                             " and read it with those bytes replaced");
+                // Written back soon in its repaired form, so the next start does not keep another copy.
+                _version++;
             }
             foreach (var member in doc.RootElement.EnumerateObject())
             {

@@ -139,6 +139,7 @@ public class PrefStoreTests
         Assert.Equal("x\uFFFDy", store.GetString("bad"));
         Assert.Equal(bytes, File.ReadAllBytes(path + ".bad"));
         Assert.Equal(1, log.Count(LogLevel.Warning, "not UTF-8"));
+        Assert.True(store.IsDirty);              // the repaired form is written back
 
         store.SetInt("best", 11);
         Assert.True(store.Save());
