@@ -4,6 +4,7 @@ using Engine;
 
 // Frame-time harness: boots the game as the executable does, lets it settle, then measures each frame's
 // main-thread work (update and draw, not the wait for the display) and the managed bytes it allocates.
+if (args.Length > 0 && args[0] == "--save-frame") return SaveFrameBench.Run(args[1..]);
 int frames = 600, warmup = 120;
 bool window = false;
 for (int i = 0; i < args.Length; i++)

@@ -83,9 +83,12 @@ public sealed class Boot : IDisposable
         _screenshotPath = null;
     }
 
-    public void Shutdown()
+    /// <summary>The final save; false (with an error line) when the progress could not be written.</summary>
+    public bool Shutdown()
     {
-        Prefs.Current?.Save();
+        if (Prefs.Current == null || Prefs.Current.Save()) return true;
+        Console.Error.WriteLine($"error: could not save the preferences to '{Prefs.Current.FilePath}'; the progress of this run is lost");
+        return false;
     }
 
     public void Dispose()

@@ -40,7 +40,7 @@ public sealed class CommandLine
         "  --set KEY=VALUE       override one setting\n" +
         "  --no-vsync            do not wait for the display (benchmarks)\n" +
         "  --help                show this text\n" +
-        "exit codes: 0 done, 1 a script line or the window failed, 2 bad command line, settings, script or\n" +
+        "exit codes: 0 done, 1 a script line, the window or the final save failed, 2 bad command line, settings, script or\n" +
         "data folder, 3 screenshot not saved, 4 the script did not finish within --frames\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -95,9 +95,9 @@ public static class Program
         if (cl.ScreenshotFile != null) boot.ScreenshotOnLastFrame(cl.ScreenshotFile, cl.Frames);
 
         boot.Runtime.Run(cl.Frames);
-        boot.Shutdown();
+        bool saved = boot.Shutdown();
 
-        int code = ExitOk;
+        int code = saved ? ExitOk : ExitFailed; // a lost final save is a failed run
         if (runner?.Failure != null)
         {
             code = ExitFailed; // the runner has logged the line and its reason

@@ -4,16 +4,21 @@ namespace Engine.IO;
 
 /// <summary>
 /// Crash-safe whole-file writes: a unique temporary file in the target's folder, flushed to disk, then renamed
-/// over the target, so a crash leaves either the old file or the new one, never a torn mix.
+/// over the target, so a crash leaves either the old file or the new one, never a torn mix. Also the helpers the
+/// stores use around it: removing the temporary files a crash left behind, and keeping damaged files aside.
 /// </summary>
 public static class SafeFile
 {
+    // Temporary names are "." + target name + "." + 32 hex digits + ".tmp".
+    private const int GuidLength = 32;
+    private const string TempSuffix = ".tmp";
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var tmp = TemporaryNameFor(full, dir);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -31,12 +36,123 @@ public static class SafeFile
         SyncDirectory(dir);
     }
 
+    /// <summary>
+    /// Like <see cref="WriteAllBytes"/>, but the content is streamed by <paramref name="write"/>, so a large file
+    /// never has to sit in memory as one array. Whatever <paramref name="write"/> throws is passed on and the
+    /// target is left as it was.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(dir);
+        var tmp = TemporaryNameFor(full, dir);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None))
+            {
+                write(fs);
+                fs.Flush(true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        SyncDirectory(dir);
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    private static void TryDelete(string path)
+    private static string TemporaryNameFor(string full, string dir) =>
+        Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+
+    /// <summary>True when <paramref name="fileName"/> is a temporary name this class makes for <paramref name="targetName"/>.</summary>
+    public static bool IsTemporaryNameOf(string fileName, string targetName)
     {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        int head = 1 + targetName.Length + 1;
+        if (fileName.Length != head + GuidLength + TempSuffix.Length) return false;
+        if (fileName[0] != '.' || fileName[head - 1] != '.') return false;
+        if (!fileName.AsSpan(1, targetName.Length).SequenceEqual(targetName)) return false;
+        if (!fileName.AsSpan(head + GuidLength).SequenceEqual(TempSuffix)) return false;
+        foreach (char c in fileName.AsSpan(head, GuidLength))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes of <paramref name="path"/> left behind (only names
+    /// this class makes for that one target). Call it when the owner of the file opens it, before it writes.
+    /// Returns how many were removed; never throws.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        int removed = 0;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            var name = Path.GetFileName(full);
+            if (dir == null || name.Length == 0 || !Directory.Exists(dir)) return 0;
+            foreach (var candidate in Directory.EnumerateFiles(dir, "." + name + ".*" + TempSuffix))
+            {
+                if (!IsTemporaryNameOf(Path.GetFileName(candidate), name)) continue;
+                if (TryDelete(candidate)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("SafeFile: could not look for stale temporary files of '" + path + "': " + e.Message);
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Keeps a damaged file for inspection under <paramref name="path"/> + <paramref name="suffix"/>, or, when
+    /// that name is taken by an earlier copy, under the first free name with ".1", ".2", ... appended, so no
+    /// earlier copy is ever overwritten. Moves the file when <paramref name="move"/> is set (falling back to a
+    /// copy when the move fails), else copies it. Returns the name kept, or null when nothing could be kept.
+    /// </summary>
+    public static string? KeepAside(string path, string suffix, bool move, out string? error)
+    {
+        error = null;
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = path + suffix + (n == 0 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                if (move)
+                {
+                    try { File.Move(path, target, overwrite: false); return target; }
+                    catch (IOException) when (File.Exists(target)) { continue; }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+                }
+                File.Copy(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Someone took the name meanwhile: try the next one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        error = "no free name for a copy";
+        return null;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return false;
     }
 
     // The rename itself is only durable once the folder entry is on disk.

@@ -88,6 +88,8 @@ public sealed class DataManager
 
     private static T LoadRecord<T>(string file, string backup, string name, out bool fromFile) where T : IRecordFile, new()
     {
+        RemoveStaleTemporaries(file, name);
+        RemoveStaleTemporaries(backup, name);
         var password = GlobalConfig.GameEncryptKey;
         if (TryUnarchive(file, password, out T? record))
         {
@@ -95,16 +97,42 @@ public sealed class DataManager
             fromFile = true;
             return record;
         }
-        if (File.Exists(file)) Log.Warning("DataManager: " + name + " record unreadable, trying its backup");
+        bool badFile = File.Exists(file);
+        if (badFile) Log.Warning("DataManager: " + name + " record unreadable, trying its backup");
         if (TryUnarchive(backup, password, out record))
         {
             Log.Info("DataManager: " + name + " record restored from its backup");
+            // The unreadable file may hold newer progress than the backup (a changed password, say): keep it.
+            if (badFile) Log.Warning("DataManager: the unreadable " + name + " record " + KeepAside(file) + ".");
             fromFile = true;
             return record;
         }
-        if (File.Exists(backup)) Log.Warning("DataManager: " + name + " record backup unreadable, starting afresh");
+        bool badBackup = File.Exists(backup);
+        if (badFile || badBackup)
+        {
+            // Both copies failed: the fresh record would overwrite them, and the next start would copy the fresh
+            // record over the backup, so the old progress would be gone for good.
+            var kept = new List<string>(2);
+            if (badFile) kept.Add("the file " + KeepAside(file));
+            if (badBackup) kept.Add("the backup " + KeepAside(backup));
+            Log.Error("[E]: DataManager: " + name + " record and its backup cannot be decoded, starting afresh; " +
+                      string.Join(", ", kept) + ".");
+        }
         fromFile = false;
         return new T();
+    }
+
+    private static void RemoveStaleTemporaries(string file, string name)
+    {
+        int removed = SafeFile.RemoveStaleTemporaries(file);
+        if (removed > 0) Log.Info("DataManager: removed " + removed + " temporary file(s) of interrupted " + name + " record writes");
+    }
+
+    // Moves an undecodable record out of the way of the next save, never over an earlier kept copy.
+    private static string KeepAside(string file)
+    {
+        var kept = SafeFile.KeepAside(file, ".bad", move: true, out var error);
+        return kept != null ? "was kept as '" + kept + "'" : "could not be kept aside (" + error + ")";
     }
 
     private static bool TryUnarchive<T>(string file, string password, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record)

@@ -14,11 +14,11 @@ public class Database
 
     public virtual string GetKey() => "";
 
-    /// <summary>Reads the document; empty, malformed or non-object text gives an empty document.</summary>
+    /// <summary>Reads the document; empty, malformed or non-object text gives an empty document (with a warning).</summary>
     public virtual void Load()
     {
         var text = Prefs.GetString(GetKey(), "");
-        nodes = JsonHelper.ParseObject(text);
+        nodes = StoreJson.ParseObject(text, GetKey());
     }
 
     /// <summary>Writes the whole document under the key.</summary>

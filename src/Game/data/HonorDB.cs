@@ -53,7 +53,7 @@ public sealed class HonorDB
     /// <summary>Reads the document; empty or unreadable text gives no progress.</summary>
     public void Load()
     {
-        honorJsObj = JsonHelper.ParseObject(Prefs.GetString(honorKey, ""));
+        honorJsObj = StoreJson.ParseObject(Prefs.GetString(honorKey, ""), honorKey);
     }
 
     private static string MemberName(int honorId) => honorId.ToString(CultureInfo.InvariantCulture);

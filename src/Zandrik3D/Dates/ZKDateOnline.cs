@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace Zandrik3D;
@@ -17,6 +17,18 @@ public class ZKDateOnline
     public const string kZKDateServerTimeUrl4 = "https://time.zandrik.example";
 
     private static ZKDateOnline? _instance;
+
+    /// <summary>Replies longer than this are refused (a time reply is a few dozen bytes).</summary>
+    public const int MaxReplyBytes = 64 * 1024;
+
+    // The last millisecond DateTimeOffset can hold; later "times" are nonsense that would break date maths.
+    private static readonly double MaxServerMs = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    // A cancellation timer cannot be longer than int.MaxValue milliseconds.
+    private const double MaxTimeoutSeconds = int.MaxValue / 1000.0;
+
+    // A member given twice is ambiguous: such a reply is refused rather than guessed.
+    private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
 
     /// <summary>The four time servers, in the order of the address settings (first and fourth: one host by HTTP and HTTPS).</summary>
     public static string[] ServerUrls { get; set; } =
@@ -42,7 +54,10 @@ public class ZKDateOnline
     public static bool IsUpdating => Instance._isWaitingServerDate;
     public static bool IsUpdated => Instance._isUpdated;
 
-    /// <summary>Starts a query unless one is running. A time-out of 0 or less keeps the previous one.</summary>
+    /// <summary>
+    /// Starts a query unless one is running; each server asked gets <paramref name="timeoutInterval"/> seconds.
+    /// A time-out of 0 or less (or not finite) keeps the previous one.
+    /// </summary>
     public static void UpdateServerTime(float timeoutInterval) => Instance.StartQuery(timeoutInterval);
 
     /// <summary>The current server time in seconds; the local time (with a warning) before any success.</summary>
@@ -81,7 +96,7 @@ public class ZKDateOnline
     private void StartQuery(float timeoutInterval)
     {
         if (_isWaitingServerDate) return;
-        if (timeoutInterval > 0f) _timeoutInterval = timeoutInterval;
+        if (timeoutInterval > 0f && float.IsFinite(timeoutInterval)) _timeoutInterval = timeoutInterval;
         _isWaitingServerDate = true;
         FillQueue();
         CheckRequesting();
@@ -125,18 +140,10 @@ public class ZKDateOnline
 
     private void DoRequesting(string url)
     {
-        var client = ZKHttpRequest.HttpClient;
-        var timeout = TimeSpan.FromSeconds(_timeoutInterval);
-        try
-        {
-            client.Timeout = timeout;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-        {
-            // A client that has already sent keeps its time-out; the per-request token below still applies ours.
-        }
+        // The time-out goes with each request (the shared client has none of its own), so every query's applies.
+        var timeout = TimeSpan.FromSeconds(Math.Min(_timeoutInterval, MaxTimeoutSeconds));
         int requestId = ++_requestId;
-        _ = FetchAsync(client, url, timeout, requestId);
+        _ = FetchAsync(ZKHttpRequest.HttpClient, url, timeout, requestId);
     }
 
     private async Task FetchAsync(HttpClient client, string url, TimeSpan timeout, int requestId)
@@ -145,13 +152,33 @@ public class ZKDateOnline
         try
         {
             using var cts = new CancellationTokenSource(timeout);
-            body = await client.GetStringAsync(url, cts.Token).ConfigureAwait(false);
+            body = await ReadCappedAsync(client, url, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Log.Info("ZKDateOnline: " + url + " failed: " + e.Message);
         }
         ZKThread.RunOnMainThread(OnReply, new Reply(requestId, body), 0f);
+    }
+
+    // A time reply is a few dozen bytes; a server that sends more (or an endless body) is not one.
+    private static async Task<string?> ReadCappedAsync(HttpClient client, string url, CancellationToken token)
+    {
+        using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxReplyBytes)
+            throw new InvalidDataException("reply of " + response.Content.Headers.ContentLength + " bytes is larger than " + MaxReplyBytes);
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[MaxReplyBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > MaxReplyBytes) throw new InvalidDataException("reply is larger than " + MaxReplyBytes + " bytes");
+        return new UTF8Encoding(false, false).GetString(buffer, 0, length);
     }
 
     private readonly record struct Reply(int RequestId, string? Body);
@@ -177,20 +204,32 @@ public class ZKDateOnline
         CheckRequesting();
     }
 
-    /// <summary>The reply's "servertimestamp" in milliseconds, or -1 when the body does not hold one.</summary>
+    /// <summary>
+    /// The reply's "servertimestamp" in milliseconds, or -1 when the body does not hold a usable one: not a JSON
+    /// object, the member missing or given twice, not a number (or numeric text), not finite, or beyond the
+    /// latest time the date types can hold. Never throws, whatever the body.
+    /// </summary>
     internal static double ReadServerTimestamp(string? body)
     {
         if (string.IsNullOrEmpty(body)) return -1;
         try
         {
-            if (JsonNode.Parse(body) is not JsonObject root) return -1;
-            if (!root.TryGetPropertyValue("servertimestamp", out var member) || member is not JsonValue value) return -1;
-            if (value.TryGetValue<double>(out var number)) return number;
-            if (value.TryGetValue<string>(out var text) &&
-                double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out number)) return number;
-            return -1;
+            using var doc = JsonDocument.Parse(body, ReplyOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("servertimestamp", out var member)) return -1;
+            double number;
+            if (member.ValueKind == JsonValueKind.Number)
+            {
+                if (!member.TryGetDouble(out number)) return -1;
+            }
+            else if (member.ValueKind != JsonValueKind.String ||
+                     !double.TryParse(member.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number))
+            {
+                return -1;
+            }
+            return double.IsFinite(number) && number > 0 && number <= MaxServerMs ? number : -1;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             return -1;
         }

@@ -82,6 +82,7 @@ public sealed class LocalizationTests : IDisposable
         finally { Localization.LanguageChanged -= onChange; }
         Assert.Equal(["de"], raised);
         Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
 
         Localization.Reset();
         Localization.Init(new PrefStore(path), "block:language");

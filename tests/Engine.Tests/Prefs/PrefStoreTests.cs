@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Tests.Logging;
 
 namespace Engine.Tests.Prefs;
@@ -61,7 +62,7 @@ public class PrefStoreTests
     [InlineData("[1, 2, 3]")]
     [InlineData("\"just a string\"")]
     [InlineData("{\"a\": 1} trailing")]
-    public void UnreadableFileIsKeptAsideAndTheStoreStartsEmpty(string content)
+    public void Unreadable_file_is_kept_aside_without_replacing_an_earlier_copy(string content)
     {
         using var dir = new TempFolder();
         using var log = new LogCapture();
@@ -73,51 +74,181 @@ public class PrefStoreTests
 
         Assert.Empty(store.Entries);
         Assert.False(File.Exists(path));
-        Assert.Equal(content, File.ReadAllText(path + ".bad"));
-        Assert.Equal(1, log.Count(LogLevel.Warning, "prefs.json.bad"));
+        Assert.Equal("older bad file", File.ReadAllText(path + ".bad"));
+        Assert.Equal(content, File.ReadAllText(path + ".bad.1"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "prefs.json.bad.1"));
 
         store.SetInt("block:best", 3);
-        store.Save();
+        Assert.True(store.Save());
         Assert.Equal(3, new PrefStore(path).GetInt("block:best"));
-        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+        Assert.Equal(content, File.ReadAllText(path + ".bad.1"));
     }
 
     [Fact]
-    public void ValuesOfOtherTypesAreSkippedWithAWarning()
+    public void Members_the_store_cannot_hold_are_written_back_unchanged()
     {
         using var dir = new TempFolder();
         using var log = new LogCapture();
         var path = dir.File("prefs.json");
         File.WriteAllText(path,
-            "{\"ok\": 5, \"whole\": 6.0, \"big\": 3000000000, \"frac\": 1.5, \"flag\": true, \"nil\": null, \"obj\": {}, \"s\": \"x\"}");
+            "{\"ok\": 5, \"whole\": 6.0, \"big\": 3000000000, \"frac\": 1.5, \"flag\": true, \"nil\": null, " +
+            "\"obj\": {\"a\": [1, \"\\uD800\"]}, \"arr\": [ 1,2 ], \"s\": \"x\", \"later\": 1e400}");
 
         var store = new PrefStore(path);
 
         Assert.Equal(["ok", "s", "whole"], store.Entries.Select(e => e.Key));
         Assert.Equal(6, store.GetInt("whole"));
-        foreach (var key in new[] { "'big'", "'frac'", "'flag'", "'nil'", "'obj'" })
+        Assert.False(store.HasKey("flag"));
+        Assert.Equal(7, store.GetInt("big", 7));
+        foreach (var key in new[] { "'big'", "'frac'", "'flag'", "'nil'", "'obj'", "'arr'", "'later'" })
             Assert.Equal(1, log.Count(LogLevel.Warning, key));
-        Assert.True(File.Exists(path));
+
+        store.SetInt("ok", 6);
+        store.SetString("frac", "replaced by the game");
+        Assert.True(store.Save());
+        var text = File.ReadAllText(path);
+        foreach (var member in new[] { "\"big\": 3000000000", "\"flag\": true", "\"nil\": null", "\"obj\": {\"a\": [1, \"\\uD800\"]}",
+                                       "\"arr\": [ 1,2 ]", "\"later\": 1e400", "\"frac\": \"replaced by the game\"", "\"ok\": 6" })
+            Assert.Contains(member, text);
+
+        store.DeleteKey("nil");
+        store.DeleteAll();
+        Assert.True(store.Save());
+        Assert.Equal("{}\n", File.ReadAllText(path));
     }
 
     [Fact]
-    public void LeftoverTemporaryFileDoesNotAffectLoading()
+    public void A_byte_order_mark_lone_surrogates_and_bad_bytes_cost_no_preference()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        var body = "{\"best\": 10, \"half\": \"a\\uD800b\", \"\\uDC00key\": 2, \"bad\": \"x\u00ffy\"}"u8.ToArray();
+        // The mark first, and one byte that is no UTF-8 in the last string.
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(body).ToArray();
+        int at = Array.IndexOf(bytes, (byte)0xC3);
+        bytes[at] = 0xFF;
+        bytes = bytes.Where((_, i) => i != at + 1).ToArray();
+        File.WriteAllBytes(path, bytes);
+
+        var store = new PrefStore(path);
+
+        Assert.Equal(10, store.GetInt("best"));
+        Assert.Equal("a\uD800b", store.GetString("half"));
+        Assert.Equal(2, store.GetInt("\uDC00key"));
+        Assert.Equal("x\uFFFDy", store.GetString("bad"));
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".bad"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "not UTF-8"));
+        Assert.True(store.IsDirty);              // the repaired form is written back
+
+        store.SetInt("best", 11);
+        Assert.True(store.Save());
+        var again = new PrefStore(path);
+        Assert.Equal(store.Entries, again.Entries);
+        Assert.False(File.Exists(path + ".bad.1"));
+    }
+
+    [Fact]
+    public void A_file_that_is_a_folder_is_reported_at_load_and_the_final_save_fails()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+
+        var store = new PrefStore(path);
+        Assert.Equal(1, log.Count(LogLevel.Error, "is a folder"));
+
+        store.SetInt("block:best", 5);
+        Assert.False(store.Save());
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, log.Count(LogLevel.Error, "cannot write"));
+    }
+
+    [Fact]
+    public void Any_bytes_load_without_an_exception_and_what_is_saved_loads_back()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        var valid = Encoding.UTF8.GetBytes(
+            "{\"block:best\": 1234, \"s\": \"{\\\"music\\\":true}\", \"u\": \"\\u00e9\\uD83D\\uDE00\", \"n\": -5, \"o\": {\"k\": [true, null]}}\n");
+        var random = new Random(20261224);
+        for (int round = 0; round < 600; round++)
+        {
+            byte[] bytes;
+            if (round % 3 == 0)
+            {
+                bytes = new byte[random.Next(0, 64)];
+                random.NextBytes(bytes);
+            }
+            else
+            {
+                bytes = (byte[])valid.Clone();
+                for (int k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                if (round % 3 == 2) bytes = bytes[..random.Next(bytes.Length + 1)];
+            }
+            foreach (var stale in Directory.GetFiles(dir.Path)) File.Delete(stale);
+            File.WriteAllBytes(path, bytes);
+
+            var store = new PrefStore(path);
+            store.SetInt("round", round);
+            Assert.True(store.Save(), "round " + round);
+            var again = new PrefStore(path);
+            Assert.Equal(store.Entries, again.Entries);
+            Assert.Equal(round, again.GetInt("round"));
+        }
+    }
+
+    [Fact]
+    public void A_string_longer_than_the_json_writer_takes_is_saved()
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         var store = new PrefStore(path);
-        store.SetInt("block:best", 10);
-        store.Save();
-        // What a crash during the next write leaves behind: a torn temporary file next to the intact target.
-        File.WriteAllText(dir.File(".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp"), "{\"block:best\": 99");
+        // System.Text.Json's writer refuses strings beyond 166,666,666 characters.
+        var huge = new string('x', 170_000_000);
+        store.SetString("huge", huge);
+        store.SetInt("n", 1);
 
+        Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
+        Assert.False(store.IsDirty);
+        huge = null;
         var again = new PrefStore(path);
-        Assert.Equal(10, again.GetInt("block:best"));
-        Assert.False(File.Exists(path + ".bad"));
+        Assert.Equal(170_000_000, again.GetString("huge").Length);
+        Assert.Equal(1, again.GetInt("n"));
     }
 
     [Fact]
-    public void FlushIfDirtyWritesOnlyAfterAChangeAndAllocatesNothingOtherwise()
+    public void Our_stale_temporary_files_are_removed_at_open_and_nothing_else()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        var store = new PrefStore(path);
+        store.SetInt("block:best", 10);
+        store.Save();
+        // What crashes during writes leave behind: torn temporary files next to the intact target.
+        var ours = new[] { ".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp", ".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp" };
+        var others = new[]
+        {
+            ".prefs.json.notaguid.tmp", ".settings.json." + Guid.NewGuid().ToString("N") + ".tmp",
+            ".prefs.json." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp", "prefs.json.tmp",
+        };
+        foreach (var name in ours.Concat(others)) File.WriteAllText(dir.File(name), "{\"block:best\": 99");
+
+        var again = new PrefStore(path);
+
+        Assert.Equal(10, again.GetInt("block:best"));
+        Assert.All(ours, name => Assert.False(File.Exists(dir.File(name))));
+        Assert.All(others, name => Assert.True(File.Exists(dir.File(name))));
+        Assert.False(File.Exists(path + ".bad"));
+        Assert.Equal(1, log.Count(LogLevel.Info, "removed 2 temporary file(s)"));
+    }
+
+    [Fact]
+    public void FlushIfDirty_hands_a_snapshot_to_the_writer_only_after_a_change_and_allocates_nothing_otherwise()
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
@@ -129,25 +260,31 @@ public class PrefStoreTests
         store.SetInt("a", 1);
         Assert.True(store.FlushIfDirty());
         Assert.False(store.FlushIfDirty());
+        store.WaitForWrites();
+        Assert.False(store.IsDirty);
+        Assert.Equal(1, new PrefStore(path).GetInt("a"));
 
         File.Delete(path);
         store.SetInt("a", 1);            // same value: nothing to write
         store.DeleteKey("missing");
         Assert.False(store.FlushIfDirty());
+        store.WaitForWrites();
         Assert.False(File.Exists(path));
 
         store.SetInt("a", 2);
         Assert.True(store.FlushIfDirty());
-        Assert.Equal(2, new PrefStore(path).GetInt("a"));
+        store.SetInt("a", 3);            // the newest snapshot wins
+        Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
+        Assert.Equal(3, new PrefStore(path).GetInt("a"));
 
-        store.FlushIfDirty();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) store.FlushIfDirty();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
-    public void FailedWriteLogsOnceAndIsRetriedUntilItSucceeds()
+    public void A_failed_write_logs_once_is_retried_after_the_delay_and_the_final_save_reports_it()
     {
         using var dir = new TempFolder();
         using var log = new LogCapture();
@@ -155,36 +292,51 @@ public class PrefStoreTests
         var blocker = dir.File("data");
         File.WriteAllText(blocker, "not a folder");
         var path = System.IO.Path.Combine(blocker, "prefs.json");
-        var store = new PrefStore(path);
+        var store = new PrefStore(path) { RetryDelay = TimeSpan.FromHours(1) };
         store.SetInt("block:best", 5);
 
-        Assert.False(store.FlushIfDirty());
-        Assert.False(store.FlushIfDirty());
+        Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
+        Assert.False(store.FlushIfDirty());      // waits for the retry delay
         Assert.True(store.IsDirty);
-        Assert.Equal(1, log.Count(LogLevel.Error, "cannot write"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "will retry"));
+        Assert.False(store.Save());              // the final write does not wait for the delay, and says so
+        Assert.Equal(2, log.Count(LogLevel.Error, "cannot write"));
 
+        store.RetryDelay = TimeSpan.Zero;
+        Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
+        Assert.Equal(1, log.Count(LogLevel.Error, "will retry"));
         File.Delete(blocker);
         Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
         Assert.False(store.IsDirty);
+        Assert.True(store.Save());
         Assert.Equal(5, new PrefStore(path).GetInt("block:best"));
+        Assert.Equal(1, log.Count(LogLevel.Info, "written again"));
     }
 
     [Fact]
-    public void ChangesFromOtherThreadsWhileFlushingAreAllKept()
+    public void Changes_from_other_threads_while_flushing_are_all_kept_in_order()
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
         var store = new PrefStore(path);
         var writers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>
         {
-            for (int i = 0; i < 300; i++) store.SetInt("t" + t + ":" + i, i);
+            for (int i = 0; i < 300; i++)
+            {
+                store.SetInt("t" + t + ":" + i, i);
+                store.SetInt("t" + t, i);
+            }
         })).ToArray();
         while (!writers.All(w => w.IsCompleted)) store.FlushIfDirty();
-        store.FlushIfDirty();
+        Assert.True(store.Save());
 
         var again = new PrefStore(path);
-        Assert.Equal(1200, again.Entries.Count());
+        Assert.Equal(1204, again.Entries.Count());
         Assert.Equal(299, again.GetInt("t3:299"));
+        Assert.All(Enumerable.Range(0, 4), t => Assert.Equal(299, again.GetInt("t" + t)));
     }
 
     [Fact]

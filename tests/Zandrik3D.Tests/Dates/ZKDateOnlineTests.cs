@@ -34,11 +34,14 @@ public sealed class ZKDateOnlineTests : IDisposable
     private void OnSuccess(double serverDate) => _successes.Add(serverDate);
     private void OnFailure() => _failures++;
 
-    private string Serve(string name, int status, string? body)
+    private string Serve(string name, int status, string? body, TimeSpan delay = default, bool endless = false) =>
+        Start(name, status, body, delay, endless).Url;
+
+    private TimeServer Start(string name, int status, string? body, TimeSpan delay = default, bool endless = false)
     {
-        var server = new TimeServer(name, _hits, status, body);
+        var server = new TimeServer(name, _hits, status, body, delay, endless);
         _servers.Add(server);
-        return server.Url;
+        return server;
     }
 
     private static string ClosedPort()
@@ -92,6 +95,15 @@ public sealed class ZKDateOnlineTests : IDisposable
     [InlineData(200, "not json {")]
     [InlineData(200, "")]
     [InlineData(500, "{\"servertimestamp\":1700000000000}")]
+    [InlineData(200, "{\"servertimestamp\":\"Infinity\"}")]
+    [InlineData(200, "{\"servertimestamp\":\"NaN\"}")]
+    [InlineData(200, "{\"servertimestamp\":1e300}")]
+    [InlineData(200, "{\"servertimestamp\":\"1e300\"}")]
+    [InlineData(200, "{\"servertimestamp\":1e400}")]
+    [InlineData(200, "{\"servertimestamp\":253402300800000}")]                      // just after the year 9999
+    [InlineData(200, "{\"servertimestamp\":1700000000000,\"servertimestamp\":1700000000000}")]
+    [InlineData(200, "{\"servertimestamp\":\"\\ud800\"}")]                         // an escaped lone surrogate
+    [InlineData(200, "{\"a\":1,\"a\":2,\"servertimestamp\":1700000000000}")]
     public void An_unusable_reply_moves_on_to_the_next_address(int status, string body)
     {
         Query(0.0, 5,
@@ -100,6 +112,36 @@ public sealed class ZKDateOnlineTests : IDisposable
 
         Assert.Equal(new[] { "s1", "s2" }, HitNames());
         Assert.Equal(new[] { 2.5 }, _successes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_over_64_KB_is_refused_without_reading_it_all(bool endless)
+    {
+        var big = endless ? Start("big", 200, new string(' ', 4096), endless: true) : Start("big", 200, "{\"servertimestamp\":1700000000000" + new string(' ', 70_000) + "}");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        Query(0.0, 20, big.Url, Serve("s2", 200, "{\"servertimestamp\":2500}"));
+
+        Assert.Equal(new[] { "big", "s2" }, HitNames());
+        Assert.Equal(new[] { 2.5 }, _successes);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), watch.Elapsed.ToString());
+        Assert.True(big.SentBytes < 16 * 1024 * 1024, big.SentBytes + " bytes sent");
+    }
+
+    [Fact]
+    public void Each_query_applies_its_own_time_out()
+    {
+        Query(0.0, 0.3f, Serve("silent", 200, null));
+        Assert.Equal(1, _failures);
+
+        Query(0.0, 10, Serve("slow", 200, "{\"servertimestamp\":1700000000000}", delay: TimeSpan.FromSeconds(1)));
+        Assert.Equal(new[] { 1700000000.0 }, _successes);
+
+        // 0 keeps the last time-out given (10 s), so the same slow server still answers in time.
+        Query(0.0, 0, Serve("slow2", 200, "{\"servertimestamp\":1700000001000}", delay: TimeSpan.FromSeconds(1)));
+        Assert.Equal(new[] { 1700000000.0, 1700000001.0 }, _successes);
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Game.Data;
+
+/// <summary>
+/// Reads the JSON documents the stores keep under preference keys. The text comes from a file a player or a
+/// crash may have damaged, so anything is taken: a repeated member name (the last one wins), lone surrogates,
+/// escaped or not (read as U+FFFD, so the document can always be written back), and text that is no JSON object
+/// at all (an empty document, with a warning). The whole tree is built at once, so no later read can fail.
+/// </summary>
+internal static class StoreJson
+{
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static JsonObject ParseObject(string? text, string key)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return new JsonObject();
+        try
+        {
+            // The default UTF-8 encoder replaces lone surrogates instead of throwing.
+            using var doc = JsonDocument.Parse(Encoding.UTF8.GetBytes(text), Options);
+            if (Build(doc.RootElement) is JsonObject root) return root;
+            Log.Warning("StoreJson: '" + key + "' holds no JSON object; starting with an empty one");
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("StoreJson: '" + key + "' is not valid JSON (" + e.Message + "); starting with an empty document");
+        }
+        return new JsonObject();
+    }
+
+    private static JsonNode? Build(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var property in element.EnumerateObject())
+                    obj[NameOf(property)] = Build(property.Value);
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                foreach (var item in element.EnumerateArray()) array.Add(Build(item));
+                return array;
+            case JsonValueKind.String:
+                return JsonValue.Create(StringOf(element));
+            case JsonValueKind.Number:
+                return JsonValue.Create(element.Clone());
+            case JsonValueKind.True:
+                return JsonValue.Create(true);
+            case JsonValueKind.False:
+                return JsonValue.Create(false);
+            default:
+                return null;
+        }
+    }
+
+    private static string NameOf(JsonProperty property)
+    {
+        try { return property.Name; }
+        catch (InvalidOperationException) { return Unescape(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property))); }
+    }
+
+    private static string StringOf(JsonElement element)
+    {
+        try { return element.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            var raw = Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8Value(element));
+            return Unescape(raw[1..^1]);
+        }
+    }
+
+    // The parser has validated every escape; lone surrogates become U+FFFD.
+    private static string Unescape(string escaped)
+    {
+        var sb = new StringBuilder(escaped.Length);
+        for (int i = 0; i < escaped.Length; i++)
+        {
+            char c = escaped[i];
+            if (c != '\\' || i + 1 >= escaped.Length) { sb.Append(c); continue; }
+            char e = escaped[++i];
+            switch (e)
+            {
+                case 'b': sb.Append('\b'); break;
+                case 't': sb.Append('\t'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'u' when i + 4 < escaped.Length:
+                    sb.Append((char)int.Parse(escaped.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 4;
+                    break;
+                default: sb.Append(e); break;
+            }
+        }
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
+        }
+        return sb.ToString();
+    }
+}
