@@ -72,6 +72,12 @@ public sealed class RaylibPlatform : IPlatform
     public int LastQuadCount => _renderer.LastQuadCount;
     /// <summary>Material/clip runs in the last rendered frame (a lower bound on draw calls).</summary>
     public int LastRunCount => _renderer.LastRunCount;
+    /// <summary>GL draw calls in the last rendered frame.</summary>
+    public int LastDrawCallCount => _renderer.LastDrawCallCount;
+
+    /// <summary>Writes the quads of the next rendered frame with their textures to a file, for a plain
+    /// raylib program to draw the same work (benchmarks); <paramref name="done"/> learns whether it worked.</summary>
+    public void RecordNextFrame(string path, Action<bool>? done = null) => _renderer.RecordNextFrame(path, done);
 
     public double GetTime() => RL.GetTime();
 
