@@ -5,7 +5,7 @@ using Bench;
 /// <summary>Starts each measurement in a fresh process and prints them side by side with the ratio.</summary>
 internal static class Driver
 {
-    public static int Run(int frames, double warmup, string size)
+    public static int Run(int frames, double warmup, string size, int rounds)
     {
         var inv = CultureInfo.InvariantCulture;
         var common = new List<string> { "--warmup-seconds", warmup.ToString(inv), "--size", size };
@@ -22,16 +22,32 @@ internal static class Driver
         var quads = Path.Combine(Path.GetTempPath(), $"bp-bench-quads-{Environment.ProcessId}.bin");
         try
         {
-            var window = Start(Self(), new[] { "--window", "--record", quads }.Concat(common));
-            if (window == null) return 1;
+            // Game and plain program in turn, pair by pair: the shared machine's speed drifts, a pair's ratio holds.
+            var ratios = new List<(double Wall, double Thread, double Process)>();
             var plainDll = Path.Combine(AppContext.BaseDirectory, "PlainQuads.dll");
-            var plainArgs = new List<string> { quads, "--warmup-seconds", warmup.ToString(inv) };
-            if (frames > 0) plainArgs.AddRange(new[] { "--frames", frames.ToString(inv) });
-            var plain = Start(Host(plainDll), plainArgs);
-            if (plain == null) return 1;
+            double quadCount = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                var windowArgs = new List<string> { "--window" };
+                if (round == 0) windowArgs.AddRange(new[] { "--record", quads });
+                var window = Start(Self(), windowArgs.Concat(common));
+                if (window == null) return 1;
+                var plainArgs = new List<string> { quads, "--warmup-seconds", warmup.ToString(inv) };
+                if (frames > 0) plainArgs.AddRange(new[] { "--frames", frames.ToString(inv) });
+                var plain = Start(Host(plainDll), plainArgs);
+                if (plain == null) return 1;
+                quadCount = plain["quads"];
+                ratios.Add((window["wall"] / plain["wall"], window["thread"] / plain["thread"], window["process"] / plain["process"]));
+            }
+            static double Median(IEnumerable<double> v)
+            {
+                var s = v.OrderBy(x => x).ToArray();
+                return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+            }
             Console.WriteLine(string.Format(inv,
-                "ratio game/plain: frame step {0:F2}, main thread CPU {1:F2}, process CPU {2:F2} (same {3} quads)",
-                window["wall"] / plain["wall"], window["thread"] / plain["thread"], window["process"] / plain["process"], plain["quads"]));
+                "ratio game/plain (median of {0} pairs, same {1} quads): frame step {2:F2}, main thread CPU {3:F2}, process CPU {4:F2}; frame step per pair: {5}",
+                rounds, quadCount, Median(ratios.Select(r => r.Wall)), Median(ratios.Select(r => r.Thread)), Median(ratios.Select(r => r.Process)),
+                string.Join(", ", ratios.Select(r => r.Wall.ToString("F2", inv)))));
         }
         finally
         {

@@ -9,8 +9,9 @@ using Engine;
 //
 //   --headless | --window | (none: all three)    --frames N    --warmup-seconds S    --size WxH
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
+//   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
 string? mode = null, record = null, size = "540x960";
-int frames = 0;
+int frames = 0, rounds = 5;
 double warmup = 3;
 for (int i = 0; i < args.Length; i++)
 {
@@ -23,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup-seconds": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--size": size = Next(); break;
         case "--record": record = Next(); break;
+        case "--rounds": rounds = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
     }
 }
@@ -31,7 +33,7 @@ return mode switch
 {
     "headless" => Measure.Run(window: false, frames > 0 ? frames : 6000, warmup, size, null),
     "window" => Measure.Run(window: true, frames > 0 ? frames : 600, warmup, size, record),
-    _ => Driver.Run(frames, warmup, size),
+    _ => Driver.Run(frames, warmup, size, rounds),
 };
 
 internal static class Measure

@@ -35,6 +35,11 @@ public sealed class WindowTests
         Assert.True(Math.Abs(got.Red - want.R) < 40 && Math.Abs(got.Green - want.G) < 40 && Math.Abs(got.Blue - want.B) < 40,
             $"pixel at {px},{py} is {got}, sprite centre is {want}");
 
+        // the plain fill behind everything (the demo's #1B2340) has its own colour, not the clear colour
+        var corner = bmp.GetPixel(3, bmp.Height - 3);
+        Assert.True(Math.Abs(corner.Red - 0x1B) < 4 && Math.Abs(corner.Green - 0x23) < 4 && Math.Abs(corner.Blue - 0x40) < 4,
+            $"backdrop pixel is {corner}");
+
         // text was drawn: the top band (title) holds light pixels on the dark background
         int light = 0;
         for (int y = 10; y < 90; y++)
