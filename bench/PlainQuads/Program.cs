@@ -56,8 +56,12 @@ unsafe
 
 var quads = rec.Quads;
 var clear = rec.Clear;
+var drawClock = new System.Diagnostics.Stopwatch();
+var drawMs = new double[frames];
+int measured = -1; // frame index while measuring, -1 during the warm-up
 void Frame()
 {
+    drawClock.Restart();
     RL.BeginDrawing();
     RL.ClearBackground(clear);
     foreach (ref readonly var q in quads.AsSpan())
@@ -72,6 +76,8 @@ void Frame()
         Rlgl.End();
     }
     Rlgl.SetTexture(0);
+    // what the game's "update+draw" covers: everything before the buffer swap
+    if (measured >= 0) drawMs[measured++] = drawClock.Elapsed.TotalMilliseconds;
     RL.EndDrawing();
 }
 
@@ -79,16 +85,19 @@ Action frame = Frame;
 FrameStats.WarmUp(warmup, frame);
 var stats = new FrameStats(frames);
 stats.Begin();
+measured = 0;
 while (!stats.Full) stats.Measure(frame);
 stats.End();
 foreach (var t in textures) RL.UnloadTexture(t);
 RL.CloseWindow();
+Array.Sort(drawMs);
+double drawMedian = drawMs[frames / 2];
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"plain raylib: {rec.Quads.Length} quads on {rec.Textures.Length} textures, {rec.Width}x{rec.Height}, {frames} frames: " +
-    $"frame {stats.WallMedian:F3} ms median (p99 {stats.WallP99:F3}), main thread CPU {stats.ThreadMedian:F3} ms, process CPU {stats.ProcessPerFrame:F3} ms/frame"));
+    $"frame {stats.WallMedian:F3} ms median (p99 {stats.WallP99:F3}), main thread CPU {stats.ThreadMedian:F3} ms, process CPU {stats.ProcessPerFrame:F3} ms/frame; draw before the swap {drawMedian:F3} ms"));
 Console.WriteLine(FrameStats.ResultLine("plain", ("wall", stats.WallMedian), ("p99", stats.WallP99), ("thread", stats.ThreadMedian),
-    ("process", stats.ProcessPerFrame), ("fps", stats.FramesPerSecond), ("quads", rec.Quads.Length), ("textures", rec.Textures.Length)));
+    ("process", stats.ProcessPerFrame), ("fps", stats.FramesPerSecond), ("work", drawMedian), ("quads", rec.Quads.Length), ("textures", rec.Textures.Length)));
 return 0;
 
 internal readonly record struct Quad(int Texture, System.Numerics.Vector4 V0, System.Numerics.Vector4 V1,

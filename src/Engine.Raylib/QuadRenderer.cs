@@ -17,6 +17,9 @@ internal sealed class QuadRenderer
     // A second name the game may give the grey material; both draw the same.
     private const string GreyAlias = "Custom/DefaultGrayShader";
     private static readonly RlColor Background = new(18, 18, 24, 255);
+    // rlgl's batch holds 8192 quads on desktop GL (2048 on GLES 2); below this many since our own last flush
+    // it cannot be full, so the per-quad limit check is skipped.
+    private const int UncheckedBatchQuads = 1024;
 
     private readonly int _generation;
     private readonly UiShader? _base;
@@ -92,6 +95,7 @@ internal sealed class QuadRenderer
         bool skip = false, first = true, grey = false, baseProgram = false;
         int quads = 0, runs = 0, calls = 0;
         uint boundId = 0; // texture of the draw call being filled; 0 right after a flush
+        int batchQuads = 0; // quads since our last flush (rlgl's own count is never larger)
         var recording = _recording;
         _recording = null;
         Rlgl.Normal3f(0, 0, 1);
@@ -104,6 +108,7 @@ internal sealed class QuadRenderer
                 // Everything queued so far was meant for the old shader state.
                 Rlgl.DrawRenderBatchActive();
                 boundId = 0;
+                batchQuads = 0;
                 runs++;
                 if (first || c.Clip != clip) skip = !SetClip(c.Clip, clips, mapper, fbWidth, fbHeight);
                 first = false;
@@ -145,13 +150,19 @@ internal sealed class QuadRenderer
             var p2 = mapper.CanvasToPixel(c.P2);
             var p3 = mapper.CanvasToPixel(c.P3);
 
-            Rlgl.CheckRenderBatchLimit(4);
+            // A flush leaves rlgl on its default texture: bind again after one.
+            if (batchQuads >= UncheckedBatchQuads && Rlgl.CheckRenderBatchLimit(4))
+            {
+                boundId = 0;
+                batchQuads = 0;
+            }
+            batchQuads++;
             if (tex.Id != boundId)
             {
                 boundId = tex.Id;
                 calls++;
+                Rlgl.SetTexture(tex.Id);
             }
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             byte r = ToByte(c.Color.R), g = ToByte(c.Color.G), b = ToByte(c.Color.B);
             Rlgl.Color4ub(r, g, b, a);
