@@ -24,19 +24,19 @@ public static class GameContent
     {
         if (IsLoaded) return;
         var sw = Stopwatch.StartNew();
-        var art = Task.Run(ArtGenerator.Generate);
         var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
+        var art = Task.Run(() => AtlasComposer.Generate(font));
         var sounds = Task.Run(LoadSounds);
         LoadTexts();
 
-        AtlasImage? artImage = null;
+        CombinedAtlas? combined = null;
         FontAtlasImage? fontImage = null;
-        try { artImage = art.Result; }
+        try { combined = art.Result; }
         catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
         try { fontImage = font.Result; }
         catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
-        if (artImage != null && fontImage != null) InstallCombined(AtlasComposer.Compose(artImage, fontImage));
-        else if (artImage != null) InstallAtlas(artImage);
+        if (combined?.Font != null) InstallCombined(combined);
+        else if (combined != null) InstallAtlas(combined.Image);
         else if (fontImage != null)
             InstallFont(fontImage, new Texture("font", fontImage.Width, fontImage.Height, fontImage.Rgba, mipmaps: true) { KeepPixels = false }, 0);
         try { InstallSounds(sounds.Result); }
@@ -50,7 +50,7 @@ public static class GameContent
     {
         var tex = InstallAtlas(c.Image);
         tex.WhiteTexel = new Vector2(c.WhiteX / tex.Width, c.WhiteY / tex.Height);
-        InstallFont(c.Font, tex, c.GlyphTop);
+        InstallFont(c.Font!, tex, c.GlyphTop);
     }
 
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the

@@ -54,6 +54,32 @@ public class AtlasComposerTests
                 Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)255), At(img.Rgba, img.Width, x, y));
     }
 
+    private static FontAtlasImage SmallFont(int width) => new(Noise(width, 40, 3), width, 40, 96, 70, 20, 100,
+        new Dictionary<int, GlyphInfo>(), new Dictionary<long, float>(), Array.Empty<int>());
+
+    [Fact]
+    public void Painting_around_waiting_glyphs_gives_the_same_atlas_as_composing_finished_images()
+    {
+        var font = SmallFont(ArtGenerator.AtlasWidth);
+        var direct = AtlasComposer.Generate(Task.FromResult(font));
+        var copied = AtlasComposer.Compose(ArtGenerator.Generate(), font);
+
+        Assert.Same(font, direct.Font);
+        Assert.Equal((copied.GlyphTop, copied.WhiteX, copied.WhiteY), (direct.GlyphTop, direct.WhiteX, direct.WhiteY));
+        Assert.Equal((copied.Image.Width, copied.Image.Height), (direct.Image.Width, direct.Image.Height));
+        Assert.True(copied.Image.Rgba.AsSpan().SequenceEqual(direct.Image.Rgba), "the pixels differ");
+        Assert.Equal(copied.Image.Sprites.Keys.Order(), direct.Image.Sprites.Keys.Order());
+    }
+
+    [Fact]
+    public void Without_glyphs_the_sprites_still_come_alone()
+    {
+        var art = AtlasComposer.Generate(Task.FromException<FontAtlasImage>(new InvalidDataException("bad font")));
+        Assert.Null(art.Font);
+        Assert.Equal(ArtGenerator.Generate().Height, art.Image.Height);
+        Assert.NotEmpty(art.Image.Sprites);
+    }
+
     [Fact]
     public void Loaded_content_draws_sprites_text_and_fills_from_one_texture()
     {

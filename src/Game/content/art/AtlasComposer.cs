@@ -12,23 +12,62 @@ public static class AtlasComposer
     /// <summary>Side of the opaque white block that plain fills sample.</summary>
     public const int WhiteSize = 16;
 
+    /// <summary>Paints the sprites straight into a buffer that already holds the glyphs (no copy of either
+    /// atlas at start-up). The glyphs are awaited only once the sprites are painted, so both can be made side by
+    /// side; without glyphs (a failed font) the result is the sprite atlas alone and <see cref="CombinedAtlas.Font"/> is null.</summary>
+    public static CombinedAtlas Generate(Task<FontAtlasImage> glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
+        FontAtlasImage? font = null;
+        int glyphTop = 0, whiteTop = 0;
+        var art = ArtGenerator.Generate((width, rows) =>
+        {
+            try { font = glyphs.GetAwaiter().GetResult(); }
+            catch (Exception) { return new byte[width * rows * 4]; } // the font's own task reports why
+            if (font.Width > width)
+            {
+                font = null; // does not fit under the sprites: composed by copy below
+                return new byte[width * rows * 4];
+            }
+            (glyphTop, whiteTop, int height) = Layout(rows, font.Height);
+            var rgba = new byte[Size(width, height)];
+            Place(rgba, width, font, glyphTop, whiteTop);
+            return rgba;
+        });
+        if (font != null) return new CombinedAtlas(art, font, glyphTop, WhiteSize / 2f, whiteTop + WhiteSize / 2f);
+        if (glyphs.IsCompletedSuccessfully) return Compose(art, glyphs.Result);
+        return new CombinedAtlas(art, null, 0, 0, 0);
+    }
+
+    /// <summary>The same layout from two finished images, by copying them.</summary>
     public static CombinedAtlas Compose(AtlasImage art, FontAtlasImage font)
     {
         ArgumentNullException.ThrowIfNull(art);
         ArgumentNullException.ThrowIfNull(font);
         int width = Math.Max(Math.Max(art.Width, font.Width), WhiteSize);
-        int glyphTop = AlignUp(art.Height);
-        int whiteTop = AlignUp(glyphTop + font.Height);
-        int height = whiteTop + WhiteSize;
-        var rgba = new byte[(long)width * height * 4 <= int.MaxValue ? width * height * 4 : throw new InvalidOperationException("atlas too large")];
-
+        var (glyphTop, whiteTop, height) = Layout(art.Height, font.Height);
+        var rgba = new byte[Size(width, height)];
         Blit(art.Rgba, art.Width, art.Height, rgba, width, 0);
+        Place(rgba, width, font, glyphTop, whiteTop);
+        return new CombinedAtlas(new AtlasImage(art.Name, width, height, rgba, art.Sprites), font, glyphTop,
+            WhiteSize / 2f, whiteTop + WhiteSize / 2f);
+    }
+
+    private static (int GlyphTop, int WhiteTop, int Height) Layout(int spriteRows, int glyphRows)
+    {
+        int glyphTop = AlignUp(spriteRows);
+        int whiteTop = AlignUp(glyphTop + glyphRows);
+        return (glyphTop, whiteTop, whiteTop + WhiteSize);
+    }
+
+    private static int Size(int width, int height) =>
+        (long)width * height * 4 <= int.MaxValue ? width * height * 4 : throw new InvalidOperationException("atlas too large");
+
+    private static void Place(byte[] rgba, int width, FontAtlasImage font, int glyphTop, int whiteTop)
+    {
         Blit(font.Rgba, font.Width, font.Height, rgba, width, glyphTop);
         for (int y = whiteTop; y < whiteTop + WhiteSize; y++)
             rgba.AsSpan((y * width) * 4, WhiteSize * 4).Fill(255);
-
-        return new CombinedAtlas(new AtlasImage(art.Name, width, height, rgba, art.Sprites), font, glyphTop,
-            WhiteSize / 2f, whiteTop + WhiteSize / 2f);
     }
 
     private static int AlignUp(int rows) => (rows + Align - 1) / Align * Align;
@@ -50,4 +89,4 @@ public static class AtlasComposer
 /// <see cref="Font"/> lies <see cref="GlyphTop"/> rows lower than in the font's own atlas; (WhiteX, WhiteY) is
 /// the pixel centre of the white block.
 /// </summary>
-public sealed record CombinedAtlas(AtlasImage Image, FontAtlasImage Font, int GlyphTop, float WhiteX, float WhiteY);
+public sealed record CombinedAtlas(AtlasImage Image, FontAtlasImage? Font, int GlyphTop, float WhiteX, float WhiteY);
