@@ -17,6 +17,7 @@ public static class Program
         var o = Options.Parse(args);
         using var platform = new RaylibPlatform(o.Width, o.Height, "Backend smoke", o.Vsync, o.Fps, o.Audio);
         var rt = Runtime.Create(platform);
+        Time.TargetFrameRate = o.Fps; // the backend paces to the engine's rate from the first frame
         Scenes.Build(o.Quads, o.OneTexture, o.Churn);
         var audio = o.AudioCheck ? new AudioCheck(platform.Audio) : null;
 

@@ -1,54 +1,109 @@
 using System.Globalization;
 using App;
+using Bench;
 using Engine;
 
-// Frame-time harness: boots the game as the executable does, lets it settle, then measures each frame's
-// main-thread work (update and draw, not the wait for the display) and the managed bytes it allocates.
-if (args.Length > 0 && args[0] == "--save-frame") return SaveFrameBench.Run(args[1..]);
-int frames = 600, warmup = 120;
-bool window = false;
+// Frame-time harness. Without a mode it runs, each in a process of its own: the demo headless, the demo in a
+// window (whole frame step, buffer swap included), and the plain Raylib-cs program drawing the same quads;
+// then it prints the three and the ratio of the game's window frame to the plain one.
+//
+//   --headless | --window | (none: all three)    --frames N    --warmup-seconds S    --size WxH
+//   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
+//   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
+string? mode = null, record = null, size = "540x960";
+int frames = 0, rounds = 5;
+double warmup = 3;
 for (int i = 0; i < args.Length; i++)
 {
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
     switch (args[i])
     {
-        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--window": window = true; break;
+        case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
+        case "--headless": mode = "headless"; break;
+        case "--window": mode = "window"; break;
+        case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--warmup-seconds": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--size": size = Next(); break;
+        case "--record": record = Next(); break;
+        case "--rounds": rounds = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
     }
 }
 
-var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
-var cl = CommandLine.Parse(window ? new[] { "--no-vsync", "--window", "540x960" } : new[] { "--headless" });
-Log.MinConsoleLevel = LogLevel.Warning;
-using var boot = new Boot(cl, dataDir);
-if (!boot.Start()) return 1;
-var rt = boot.Runtime;
-rt.DrawHeadless = true;
-
-for (int i = 0; i < warmup; i++) rt.Step();
-var work = new double[frames];
-var update = new double[frames];
-GC.Collect();
-long before = GC.GetAllocatedBytesForCurrentThread();
-for (int i = 0; i < frames; i++)
+return mode switch
 {
-    rt.Step();
-    work[i] = rt.LastFrameWorkMs;
-    update[i] = rt.LastUpdateMs;
-}
-long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    "headless" => Measure.Run(window: false, frames > 0 ? frames : 6000, warmup, size, null),
+    "window" => Measure.Run(window: true, frames > 0 ? frames : 600, warmup, size, record),
+    _ => Driver.Run(frames, warmup, size, rounds),
+};
 
-static double Pct(double[] v, double p)
+internal static class Measure
 {
-    var s = (double[])v.Clone();
-    Array.Sort(s);
-    return s[Math.Min(s.Length - 1, (int)(p * (s.Length - 1)))];
-}
+    public static int Run(bool window, int frames, double warmupSeconds, string size, string? record)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
+        var cl = CommandLine.Parse(window ? new[] { "--no-vsync", "--window", size } : new[] { "--headless", "--window", size });
+        Log.MinConsoleLevel = LogLevel.Warning;
+        using var boot = new Boot(cl, dataDir);
+        if (!boot.Start()) return 1;
+        var rt = boot.Runtime;
+        rt.DrawHeadless = true;
+        Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{(window ? "window" : "headless")}: {frames} frames, update+draw median {Pct(work, 0.5):F3} ms, p99 {Pct(work, 0.99):F3} ms; " +
-    $"update median {Pct(update, 0.5):F3} ms; allocated {allocated / (double)frames:F1} bytes/frame"));
-boot.Shutdown();
-try { Directory.Delete(dataDir, true); } catch (IOException) { }
-return 0;
+        Action step = rt.Step; // one delegate: a method group per call would allocate in the measured loop
+        int warmed = FrameStats.WarmUp(warmupSeconds, step);
+        var stats = new FrameStats(frames);
+        var work = new double[frames];
+        GC.Collect();
+        stats.Begin();
+        long mainBytes = GC.GetAllocatedBytesForCurrentThread();
+        long allBytes = GC.GetTotalAllocatedBytes(true);
+        while (!stats.Full)
+        {
+            int i = stats.Count;
+            stats.Measure(step);
+            work[i] = rt.LastFrameWorkMs;
+        }
+        mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes;
+        allBytes = GC.GetTotalAllocatedBytes(true) - allBytes;
+        stats.End();
+        Array.Sort(work);
+        double workMedian = work[frames / 2];
+
+        var inv = CultureInfo.InvariantCulture;
+        int quads = rt.DrawList.Commands.Length;
+        if (!window)
+        {
+            Console.WriteLine(string.Format(inv,
+                "headless: {0} frames after {1:F1} s warm-up ({2} frames): frame {3:F4} ms median, p99 {4:F4} ms; " +
+                "allocated {5:F1} bytes/frame on the main thread, {6:F1} on all threads; {7} quads in the draw list",
+                frames, warmupSeconds, warmed, stats.WallMedian, stats.WallP99, mainBytes / (double)frames, allBytes / (double)frames, quads));
+            Console.WriteLine(FrameStats.ResultLine("headless", ("wall", stats.WallMedian), ("p99", stats.WallP99),
+                ("bytes", mainBytes / (double)frames), ("allbytes", allBytes / (double)frames), ("quads", quads)));
+        }
+        else
+        {
+            var platform = (Engine.Raylib.RaylibPlatform)rt.Platform;
+            int calls = platform.LastDrawCallCount, drawn = platform.LastQuadCount;
+            bool recorded = false;
+            if (record != null)
+            {
+                platform.RecordNextFrame(record, ok => recorded = ok);
+                rt.Step();
+                if (!recorded) { Console.Error.WriteLine($"error: the frame could not be recorded to '{record}'"); return 1; }
+            }
+            Console.WriteLine(string.Format(inv,
+                "window {0}: {1} frames after {2:F1} s warm-up: frame step {3:F3} ms median (p99 {4:F3}), main thread CPU {5:F3} ms, " +
+                "process CPU {6:F3} ms/frame, {7:F0} fps; update+draw {8:F3} ms; {9} quads in {10} draw calls; allocated {11:F1} bytes/frame",
+                size, frames, warmupSeconds, stats.WallMedian, stats.WallP99, stats.ThreadMedian, stats.ProcessPerFrame, stats.FramesPerSecond,
+                workMedian, drawn, calls, mainBytes / (double)frames));
+            Console.WriteLine(FrameStats.ResultLine("window", ("wall", stats.WallMedian), ("p99", stats.WallP99), ("thread", stats.ThreadMedian),
+                ("process", stats.ProcessPerFrame), ("fps", stats.FramesPerSecond), ("work", workMedian), ("quads", drawn), ("calls", calls),
+                ("bytes", mainBytes / (double)frames)));
+        }
+        boot.Shutdown();
+        rt.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+}

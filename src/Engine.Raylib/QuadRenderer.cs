@@ -17,6 +17,9 @@ internal sealed class QuadRenderer
     // A second name the game may give the grey material; both draw the same.
     private const string GreyAlias = "Custom/DefaultGrayShader";
     private static readonly RlColor Background = new(18, 18, 24, 255);
+    // rlgl's batch holds 8192 quads on desktop GL (2048 on GLES 2); below this many since our own last flush
+    // it cannot be full, so the per-quad limit check is skipped.
+    private const int UncheckedBatchQuads = 1024;
 
     private readonly int _generation;
     private readonly UiShader? _base;
@@ -24,6 +27,9 @@ internal sealed class QuadRenderer
     private readonly List<UiShader> _loaded = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private GpuTexture? _white;
+    // The last texture seen with a white texel: plain fills are drawn from it so they stay in the batch.
+    private Texture? _fillSource;
+    private QuadRecording? _recording;
 
     public QuadRenderer(int generation)
     {
@@ -39,6 +45,11 @@ internal sealed class QuadRenderer
     public int LastQuadCount { get; private set; }
     /// <summary>Material/clip runs in the last frame; each costs at least one draw call.</summary>
     public int LastRunCount { get; private set; }
+    /// <summary>GL draw calls in the last frame: a new one at every run and at every texture change.</summary>
+    public int LastDrawCallCount { get; private set; }
+
+    /// <summary>Writes the quads of the next drawn frame, with their textures, to a file (see <see cref="QuadRecording"/>).</summary>
+    public void RecordNextFrame(string path, Action<bool>? done = null) => _recording = new QuadRecording(path, done);
 
     private void Add(UiShaderKind kind, string name)
     {
@@ -82,7 +93,11 @@ internal sealed class QuadRenderer
         Material? material = null;
         int clip = int.MinValue;
         bool skip = false, first = true, grey = false, baseProgram = false;
-        int quads = 0, runs = 0;
+        int quads = 0, runs = 0, calls = 0;
+        uint boundId = 0; // texture of the draw call being filled; 0 right after a flush
+        int batchQuads = 0; // quads since our last flush (rlgl's own count is never larger)
+        var recording = _recording;
+        _recording = null;
         Rlgl.Normal3f(0, 0, 1);
         for (int i = 0; i < cmds.Length; i++)
         {
@@ -92,6 +107,8 @@ internal sealed class QuadRenderer
             {
                 // Everything queued so far was meant for the old shader state.
                 Rlgl.DrawRenderBatchActive();
+                boundId = 0;
+                batchQuads = 0;
                 runs++;
                 if (first || c.Clip != clip) skip = !SetClip(c.Clip, clips, mapper, fbWidth, fbHeight);
                 first = false;
@@ -117,28 +134,50 @@ internal sealed class QuadRenderer
                 grey = wantGrey;
                 Rlgl.Normal3f(grey ? 1 : 0, 0, grey ? 0 : 1);
             }
-            var tex = Upload(c.Texture);
+            var texture = c.Texture;
+            Vector2 uv0 = c.Uv0, uv1 = c.Uv1, uv2 = c.Uv2, uv3 = c.Uv3;
+            if (texture.WhiteTexel != null) _fillSource = texture;
+            else if (ReferenceEquals(texture, Texture.White) && material == null && _fillSource != null)
+            {
+                // A plain fill: any white texel gives the same colour, and staying on the atlas saves a call.
+                texture = _fillSource;
+                uv0 = uv1 = uv2 = uv3 = _fillSource.WhiteTexel!.Value;
+            }
+            var tex = Upload(texture);
 
             var p0 = mapper.CanvasToPixel(c.P0);
             var p1 = mapper.CanvasToPixel(c.P1);
             var p2 = mapper.CanvasToPixel(c.P2);
             var p3 = mapper.CanvasToPixel(c.P3);
 
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex.Id);
+            // A flush leaves rlgl on its default texture: bind again after one.
+            if (batchQuads >= UncheckedBatchQuads && Rlgl.CheckRenderBatchLimit(4))
+            {
+                boundId = 0;
+                batchQuads = 0;
+            }
+            batchQuads++;
+            if (tex.Id != boundId)
+            {
+                boundId = tex.Id;
+                calls++;
+                Rlgl.SetTexture(tex.Id);
+            }
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(ToByte(c.Color.R), ToByte(c.Color.G), ToByte(c.Color.B), a);
+            byte r = ToByte(c.Color.R), g = ToByte(c.Color.G), b = ToByte(c.Color.B);
+            Rlgl.Color4ub(r, g, b, a);
             // rlgl's quad order (as raylib draws textures): top left, bottom left, bottom right, top right
-            Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y);
+            Rlgl.TexCoord2f(uv1.X, uv1.Y);
             Rlgl.Vertex2f(p1.X, p1.Y);
-            Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y);
+            Rlgl.TexCoord2f(uv0.X, uv0.Y);
             Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y);
+            Rlgl.TexCoord2f(uv3.X, uv3.Y);
             Rlgl.Vertex2f(p3.X, p3.Y);
-            Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y);
+            Rlgl.TexCoord2f(uv2.X, uv2.Y);
             Rlgl.Vertex2f(p2.X, p2.Y);
             Rlgl.End();
             quads++;
+            recording?.Add(tex, texture.Mipmaps, p1, uv1, p0, uv0, p3, uv3, p2, uv2, new RlColor(r, g, b, a));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -148,6 +187,8 @@ internal sealed class QuadRenderer
         Rlgl.DisableScissorTest();
         LastQuadCount = quads;
         LastRunCount = runs;
+        LastDrawCallCount = calls;
+        recording?.Write(fbWidth, fbHeight, Background);
     }
 
     /// <summary>Sets the scissor for a clip; false when the clip leaves nothing visible.</summary>

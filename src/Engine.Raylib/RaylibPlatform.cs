@@ -26,7 +26,6 @@ public sealed class RaylibPlatform : IPlatform
     private bool _wasFocused;
     private bool _disposed;
     private int _appliedFps;
-    private int _seenEngineFps = int.MinValue;
     private DrawList? _lastList;
     private CanvasMapper _lastMapper;
 
@@ -34,8 +33,8 @@ public sealed class RaylibPlatform : IPlatform
     /// <param name="height">Window height in screen units.</param>
     /// <param name="title">Window title.</param>
     /// <param name="vsync">Ask the driver to wait for the display's refresh.</param>
-    /// <param name="targetFps">Frame rate to pace to (0: unpaced). A later change of
-    /// <see cref="Time.TargetFrameRate"/> by the game takes over.</param>
+    /// <param name="targetFps">Frame rate to pace to (0: unpaced) until the first frame ends; from then on
+    /// <see cref="Time.TargetFrameRate"/> decides.</param>
     /// <param name="audio">Open the sound device (false: silent).</param>
     public RaylibPlatform(int width = DefaultWidth, int height = DefaultHeight, string title = "Block Puzzle",
         bool vsync = true, int targetFps = 60, bool audio = true)
@@ -74,6 +73,12 @@ public sealed class RaylibPlatform : IPlatform
     public int LastQuadCount => _renderer.LastQuadCount;
     /// <summary>Material/clip runs in the last rendered frame (a lower bound on draw calls).</summary>
     public int LastRunCount => _renderer.LastRunCount;
+    /// <summary>GL draw calls in the last rendered frame.</summary>
+    public int LastDrawCallCount => _renderer.LastDrawCallCount;
+
+    /// <summary>Writes the quads of the next rendered frame with their textures to a file, for a plain
+    /// raylib program to draw the same work (benchmarks); <paramref name="done"/> learns whether it worked.</summary>
+    public void RecordNextFrame(string path, Action<bool>? done = null) => _renderer.RecordNextFrame(path, done);
 
     public double GetTime() => RL.GetTime();
 
@@ -117,12 +122,11 @@ public sealed class RaylibPlatform : IPlatform
         RL.EndDrawing();
         _frameOpen = false;
         _frameDrawn = false;
-        int engineFps = Time.TargetFrameRate;
-        if (_seenEngineFps == int.MinValue) _seenEngineFps = engineFps;
-        else if (engineFps != _seenEngineFps)
+        // The engine's rate rules from the first frame on, including one set before that frame ran.
+        int engineFps = Math.Max(0, Time.TargetFrameRate);
+        if (engineFps != _appliedFps)
         {
-            _seenEngineFps = engineFps;
-            _appliedFps = Math.Max(0, engineFps);
+            _appliedFps = engineFps;
             RL.SetTargetFPS(_appliedFps);
         }
     }

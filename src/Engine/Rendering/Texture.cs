@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -24,6 +26,11 @@ public sealed class Texture
     public bool Mipmaps { get; }
     /// <summary>The backend's own handle, set when it uploads the texture.</summary>
     public object? BackendHandle { get; set; }
+    /// <summary>
+    /// Texture coordinates of an opaque white texel, or null. A window backend may draw plain fills
+    /// (<see cref="White"/>) from it with the default material, so fills and sprites share a draw call.
+    /// </summary>
+    public Vector2? WhiteTexel { get; set; }
     /// <summary>Keep pixels after upload (tests and pixel reads want them; costs memory).</summary>
     public bool KeepPixels { get; set; } = true;
 

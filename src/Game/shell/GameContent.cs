@@ -28,15 +28,21 @@ public static class GameContent
             return;
         }
         var sw = Stopwatch.StartNew();
-        var art = Task.Run(ArtGenerator.Generate);
         var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
+        var art = Task.Run(() => AtlasComposer.Generate(font));
         var sounds = Task.Run(LoadSounds);
         LoadTexts();
 
-        try { InstallAtlas(art.Result); }
+        CombinedAtlas? combined = null;
+        FontAtlasImage? fontImage = null;
+        try { combined = art.Result; }
         catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
-        try { InstallFont(font.Result); }
+        try { fontImage = font.Result; }
         catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
+        if (combined?.Font != null) InstallCombined(combined);
+        else if (combined != null) InstallAtlas(combined.Image);
+        else if (fontImage != null)
+            InstallFont(fontImage, new Texture("font", fontImage.Width, fontImage.Height, fontImage.Rgba, mipmaps: true) { KeepPixels = false }, 0);
         try { InstallSounds(sounds.Result); }
         catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
         IsLoaded = true;
@@ -56,9 +62,19 @@ public static class GameContent
 
     private static Engine.Font? _font;
 
-    private static void InstallAtlas(AtlasImage img)
+    /// <summary>Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.</summary>
+    private static void InstallCombined(CombinedAtlas c)
     {
-        var tex = new Texture(img.Name, img.Width, img.Height, img.Rgba, mipmaps: true) { KeepPixels = true };
+        var tex = InstallAtlas(c.Image);
+        tex.WhiteTexel = new Vector2(c.WhiteX / tex.Width, c.WhiteY / tex.Height);
+        InstallFont(c.Font!, tex, c.GlyphTop);
+    }
+
+    // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
+    // window backend frees them after upload; without a window they stay for whoever reads them.
+    private static Texture InstallAtlas(AtlasImage img)
+    {
+        var tex = new Texture(img.Name, img.Width, img.Height, img.Rgba, mipmaps: true) { KeepPixels = false };
         var atlas = new SpriteAtlas(img.Name, tex);
         foreach (var (name, r) in img.Sprites)
         {
@@ -67,14 +83,14 @@ public static class GameContent
         }
         Atlases.Register(atlas);
         Atlas = atlas;
+        return tex;
     }
 
-    private static void InstallFont(FontAtlasImage f)
+    private static void InstallFont(FontAtlasImage f, Texture tex, int glyphTop)
     {
-        var tex = new Texture("font", f.Width, f.Height, f.Rgba, mipmaps: true) { KeepPixels = false };
         var glyphs = new List<Glyph>(f.Glyphs.Count);
         foreach (var (cp, g) in f.Glyphs)
-            glyphs.Add(new Glyph(cp, new RectF(g.X, g.Y, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
+            glyphs.Add(new Glyph(cp, new RectF(g.X, g.Y + glyphTop, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
         _font = new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
         Engine.Font.Default = _font;
     }

@@ -17,7 +17,11 @@ public static class ArtGenerator
     /// <summary>Milliseconds spent in each stage of the last <see cref="Generate"/>: layout, painting, read-back, edge fixes.</summary>
     public static (long Layout, long Paint, long ReadBack, long Edges) LastTimings { get; private set; }
 
-    public static AtlasImage Generate()
+    public static AtlasImage Generate() => Generate(null);
+
+    /// <param name="allocate">Gives the pixel buffer for (atlas width, sprite rows), called once the sprites are
+    /// painted: it may hold more rows below the sprites, which are left as they are (null: a buffer of its own).</param>
+    public static AtlasImage Generate(Func<int, int, byte[]>? allocate)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long layout = 0, paint = 0, readBack = 0;
@@ -30,7 +34,6 @@ public static class ArtGenerator
         {
             defs = Definitions(painter.Font);
             height = AtlasPacker.Pack(defs, AtlasWidth);
-            rgba = new byte[AtlasWidth * height * 4];
             layout = clock.ElapsedMilliseconds;
             var info = new SKImageInfo(AtlasWidth, height, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create the atlas surface");
@@ -47,6 +50,9 @@ public static class ArtGenerator
             }
             canvas.Flush();
             paint = clock.ElapsedMilliseconds;
+            rgba = allocate?.Invoke(AtlasWidth, height) ?? new byte[AtlasWidth * height * 4];
+            if (rgba.Length < AtlasWidth * height * 4 || rgba.Length % (AtlasWidth * 4) != 0)
+                throw new InvalidOperationException("the atlas buffer does not fit the sprites");
 
             // Read back as straight alpha: the engine blends non-premultiplied colour.
             var straight = new SKImageInfo(AtlasWidth, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -78,7 +84,7 @@ public static class ArtGenerator
         }
         long end = clock.ElapsedMilliseconds;
         LastTimings = (layout, paint - layout, readBack - paint, end - readBack);
-        return new AtlasImage(AtlasName, AtlasWidth, height, rgba, sprites);
+        return new AtlasImage(AtlasName, AtlasWidth, rgba.Length / (AtlasWidth * 4), rgba, sprites);
     }
 
     /// <summary>Writes the atlas as a PNG, for a person to look at.</summary>
