@@ -150,13 +150,12 @@ public static class GameViewTemplate
             var (name, icon, counter) = BottomButtons[i];
             var b = N(name, bottom, new Vector2(-366 + i * 244, 0), new Vector2(190, 190));
             // The props and the settings come with their own work; the buttons only press for now.
-            var button = b.AddComponent(new Button());
             var glow = Img("Effect_Light", b, Vector2.Zero, new Vector2(260, 260), ArtNames.Glow);
             glow.Color = new Color(1f, 0.85f, 0.35f, 0.9f);
             glow.Node.SetActive(false);
             var bg = Img("IconBg", b, Vector2.Zero, new Vector2(176, 176), ArtNames.Circle, raycast: true);
             bg.Color = Color.Hex("#2C3A86");
-            button.TargetGraphic = bg;
+            b.AddComponent(new Button { TargetGraphic = bg });
             var ic = Img("Icon", b, new Vector2(0, 4), new Vector2(counter ? 130 : 96, counter ? 130 : 96), icon);
             if (!counter) ic.Color = Ink;
             if (!counter) continue;
