@@ -95,9 +95,21 @@ public sealed class Cell : Component
     // A block dropped here again while the wave is still on its way must not be faded by the old wipe, so
     // the fade only touches the image while the cell is still empty.
     private Tween FadeOut(Image block) =>
-        Tween.To(() => block.Color.A, a => { if (_imageId == 0) block.Color = block.Color.WithAlpha(a); }, 0f, 0.1f)
-            .SetTarget(block.Node)
-            .OnComplete(() => { if (_imageId == 0) block.Enabled = false; });
+        Tween.To(() => block.Color.A, a =>
+        {
+            if (_imageId != 0) return;
+            block.Color = block.Color.WithAlpha(a);
+            if (a <= 0f) block.Enabled = false;
+        }, 0f, 0.1f).SetTarget(block.Node);
+
+    /// <summary>Ends a wipe fade for good (the wave's sequence calls it when it completes, in case its last
+    /// fade was not played to its very end).</summary>
+    public void FinishFade()
+    {
+        if (_imageId != 0 || childImg == null) return;
+        childImg.Color = childImg.Color.WithAlpha(0);
+        childImg.Enabled = false;
+    }
 
     private void SetBackground(int id)
     {

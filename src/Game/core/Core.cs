@@ -193,20 +193,27 @@ public static class Core
         var seq = Tween.Sequence();
         AnimationMgr.SetWipeColor(imgId);
         var ctrl = gameCtrl;
-        foreach (var (x, steps) in marks.wipeX)
-            for (int i = 0; i < SIZE; i++)
-            {
-                rect[x, i] = 0;
-                ClearCell(ctrl, x, i, seq, steps[i]);
-            }
-        foreach (var (y, steps) in marks.wipeY)
-            for (int i = 0; i < SIZE; i++)
-            {
-                rect[i, y] = 0;
-                ClearCell(ctrl, i, y, seq, steps[i]);
-            }
+        foreach (var (x, _) in marks.wipeX)
+            for (int i = 0; i < SIZE; i++) rect[x, i] = 0;
+        foreach (var (y, _) in marks.wipeY)
+            for (int i = 0; i < SIZE; i++) rect[i, y] = 0;
+        // The fades go into the sequence in the order they start (the sequence plays its items in that
+        // order); within one step columns come before rows, as they were found.
+        for (int m = 0; m < SIZE; m++)
+        {
+            foreach (var (x, steps) in marks.wipeX)
+                for (int i = 0; i < SIZE; i++)
+                    if (steps[i] == m) ClearCell(ctrl, x, i, seq, m);
+            foreach (var (y, steps) in marks.wipeY)
+                for (int i = 0; i < SIZE; i++)
+                    if (steps[i] == m) ClearCell(ctrl, i, y, seq, m);
+        }
         seq.OnComplete(() =>
         {
+            foreach (var (x, _) in marks.wipeX)
+                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(x, i)?.FinishFade();
+            foreach (var (y, _) in marks.wipeY)
+                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(i, y)?.FinishFade();
             // A loss is only declared once the lines have vanished.
             if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
         });
