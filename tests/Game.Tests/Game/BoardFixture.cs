@@ -67,6 +67,8 @@ internal sealed class BoardFixture : IDisposable
 
     public Chip Chip(string name) => Ctrl.FindChipByName(name) ?? throw new InvalidOperationException("no chip " + name);
 
+    public void PressBack() => Shell.PressBack();
+
     public Image Block(int x, int y) => Ctrl.GetBlockImage(x, y)!;
 
     public void Press(Vector2 at)
