@@ -131,7 +131,7 @@ public sealed class WipeEffect : Component
         var n = new Node("WipeEffect", parent);
         var e = n.AddComponent<WipeEffect>();
         var sheet = ResourceMgr.GetIcon(ArtNames.EffectSheet);
-        e.shards = Layer(n, "ef_eliminate_02", sheet, 12, new Vector2(320, 760), new Vector2(34, 64), new Vector2(0.45f, 0.75f), -1700);
+        e.shards = Layer(n, "ef_eliminate_02", sheet, 12, new Vector2(260, 620), new Vector2(30, 58), new Vector2(0.4f, 0.7f), -1600);
         e.sparks = Layer(n, "ef_eliminate_01_Lizi2", sheet, 9, new Vector2(90, 330), new Vector2(22, 44), new Vector2(0.5f, 0.9f), -250);
         e.shards.Stopped += e.OnLayerStopped;
         e.sparks.Stopped += e.OnLayerStopped;
