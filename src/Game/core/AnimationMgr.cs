@@ -91,8 +91,7 @@ public sealed class AnimationMgr : Component
         e.Node.SetAsLastSibling();
         e.Node.SetActive(true);
         e.Play();
-        int token = ++e.playToken;
-        Invoke(() => { if (e.playToken == token) WipAnimationStop(e); }, RETURN_AFTER);
+        e.returnAt = Time.TimeSinceStart + RETURN_AFTER;
         return e.Node;
     }
 
@@ -100,7 +99,6 @@ public sealed class AnimationMgr : Component
     public void WipAnimationStop(WipeEffect e)
     {
         if (e.Node.IsDestroyed || !e.Node.ActiveSelf) return;
-        e.playToken++;
         e.Node.SetActive(false);
         _pool.AddLast(e);
     }
@@ -121,8 +119,14 @@ public sealed class WipeEffect : Component
     public ParticleEmitter? shards;
     public ParticleEmitter? sparks;
     public AnimationMgr? owner;
-    internal int playToken;
+    /// <summary>When a burst still showing goes back to the pool regardless.</summary>
+    internal double returnAt;
     private int _running;
+
+    protected override void Update()
+    {
+        if (Time.TimeSinceStart >= returnAt) owner?.WipAnimationStop(this);
+    }
 
     /// <summary>The burst template: the emitters sit 83 units below the node so the burst centres on the block
     /// when the node is placed the usual 83 units above it.</summary>

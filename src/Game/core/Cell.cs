@@ -76,16 +76,12 @@ public sealed class Cell : Component
             if (sequence != null)
             {
                 float at = mark * WIPE_STEP;
-                sequence.Insert(at, FadeOut(block));
-                sequence.InsertCallback(at, () =>
-                {
-                    var p = block.Node.LocalPosition;
-                    AnimationMgr.Instance?.PlayAtPos(new Vector3(p.X, p.Y + EFFECT_RAISE, 0), -1);
-                });
+                sequence.Insert(at, FadeOut());
+                sequence.InsertCallback(at, _playWipeEffect ??= PlayWipeEffect);
             }
             else
             {
-                FadeOut(block);
+                FadeOut();
             }
             block.Material = null;
         }
@@ -93,14 +89,31 @@ public sealed class Cell : Component
     }
 
     // A block dropped here again while the wave is still on its way must not be faded by the old wipe, so
-    // the fade only touches the image while the cell is still empty.
-    private Tween FadeOut(Image block) =>
-        Tween.To(() => block.Color.A, a =>
+    // the fade only touches the image while the cell is still empty. The delegates are made once per cell:
+    // a six-line wipe fades 48 blocks in one frame.
+    private Func<float>? _fadeGet;
+    private Action<float>? _fadeSet;
+    private Action? _playWipeEffect;
+
+    private Tween FadeOut()
+    {
+        _fadeGet ??= () => childImg?.Color.A ?? 0f;
+        _fadeSet ??= a =>
         {
-            if (_imageId != 0) return;
+            var block = childImg;
+            if (_imageId != 0 || block == null) return;
             block.Color = block.Color.WithAlpha(a);
             if (a <= 0f) block.Enabled = false;
-        }, 0f, 0.1f).SetTarget(block.Node);
+        };
+        return Tween.To(_fadeGet, _fadeSet, 0f, 0.1f);
+    }
+
+    private void PlayWipeEffect()
+    {
+        if (childImg == null) return;
+        var p = childImg.Node.LocalPosition;
+        AnimationMgr.Instance?.PlayAtPos(new Vector3(p.X, p.Y + EFFECT_RAISE, 0), -1);
+    }
 
     /// <summary>Ends a wipe fade for good (the wave's sequence calls it when it completes, in case its last
     /// fade was not played to its very end).</summary>

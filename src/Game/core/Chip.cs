@@ -249,7 +249,7 @@ public sealed class Chip : Component
         ctrl.UpdateChipsEnable();
         bool over = ctrl.CheckGameOver();
         if (lines == 0 && over) ctrl.ReviveCellGrey();
-        Core.SaveGameData();
+        Core.SaveGameDataSoon();
         return true;
     }
 

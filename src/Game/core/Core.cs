@@ -42,6 +42,7 @@ public static class Core
         curScore = 0;
         alPreviewWipeX.Clear();
         alPreviewWipeY.Clear();
+        _savePendingFrame = -1;
     }
 
     public static int CurScore => curScore;
@@ -348,11 +349,32 @@ public static class Core
 
     // ---- saved game ---------------------------------------------------------------------------------------
 
+    private static long _savePendingFrame = -1;
+
     /// <summary>Writes the board, score and tray to the saved-game store (resuming it is not wired yet).</summary>
     public static void SaveGameData()
     {
+        _savePendingFrame = -1;
         var ctrl = gameCtrl;
         if (ctrl == null) return;
         GameDB.Instance().SaveGame(curScore, rect, ctrl.GetChipsShapeId());
+    }
+
+    /// <summary>
+    /// Saves at the start of the next frame. A drop asks several times (the drop, the new tray); one save
+    /// then covers them all and keeps the wipe's own frame short. Quitting or closing the board saves at once.
+    /// </summary>
+    public static void SaveGameDataSoon()
+    {
+        if (_savePendingFrame < 0) _savePendingFrame = Time.FrameCount;
+    }
+
+    public static bool IsSavePending => _savePendingFrame >= 0;
+
+    /// <summary>Runs a save asked for in an earlier frame (or any pending one when <paramref name="now"/>).</summary>
+    public static void FlushSave(bool now = false)
+    {
+        if (_savePendingFrame < 0) return;
+        if (now || Time.FrameCount > _savePendingFrame) SaveGameData();
     }
 }

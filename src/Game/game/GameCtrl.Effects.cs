@@ -145,7 +145,7 @@ public sealed partial class GameCtrl
         if (icon != null) UIEffectHelper.PulseIcon(icon);
         Core.AddScore(G.ALL_WIPE_SCORE);
         UpdateCurScore(null);
-        Core.SaveGameData();
+        Core.SaveGameDataSoon();
     }
 
     // ---- end of a game ------------------------------------------------------------------------------------

@@ -25,7 +25,7 @@ public sealed partial class GameCtrl
     {
         if (GuideData.IsDoGuiding() && !GuideSteps.IsGuideRankChip()) return;
         for (int i = 0; i < chipNameList.Length; i++) NewChip(chipSlotX[i], 0, chipNameList[i])?.Init();
-        Core.SaveGameData();
+        Core.SaveGameDataSoon();
     }
 
     public void CheckAndNewChips()

@@ -161,6 +161,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     protected override void OnDisable()
     {
         ReturnEvent.Instance.RemoveListener(this);
+        Core.FlushSave(now: true);
     }
 
     protected override void Start()
@@ -189,11 +190,14 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         GameMsg.AddMessage(G.IID_ROTATION, AwardItemAni);
         GameMsg.AddMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.AddMessage(G.IID_BIG_BOMB, AwardItemAni);
+        if (Runtime.Current != null) Runtime.Current.Quitting += OnQuitting;
         CheckInitRank();
         UpdateProperty();
         _gameState = GameState.Playing;
         isInit = true;
     }
+
+    private static void OnQuitting() => Core.FlushSave(now: true);
 
     /// <summary>Board origin and cell size from the two corner references (again whenever the layout moves).</summary>
     public void UpdateGeometry()
@@ -209,6 +213,8 @@ public sealed partial class GameCtrl : Component, IReturnEvent
 
     protected override void OnDestroy()
     {
+        Core.FlushSave(now: true);
+        if (Runtime.Current != null) Runtime.Current.Quitting -= OnQuitting;
         GameMsg.RemoveMessage(G.IID_ROTATION, AwardItemAni);
         GameMsg.RemoveMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.RemoveMessage(G.IID_BIG_BOMB, AwardItemAni);
@@ -217,7 +223,11 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         if (Core.gameCtrl == this) Core.gameCtrl = null;
     }
 
-    protected override void Update() => UpdateUnbelievable();
+    protected override void Update()
+    {
+        Core.FlushSave();
+        UpdateUnbelievable();
+    }
 
     // ---- view lookups -------------------------------------------------------------------------------------
 

@@ -117,4 +117,25 @@ public sealed class PlacementAndScoreTests
         Assert.True(f.Block(7, 7).Enabled);
         Assert.Equal(1f, f.Block(7, 7).Color.A);
     }
+
+    [Fact]
+    public void A_drop_is_saved_once_in_the_next_frame_and_at_once_when_the_board_closes()
+    {
+        using var f = new BoardFixture();
+        f.SetTray(5, 0, 0);
+        f.Drop("LeftChip", 2, 3);
+        f.Step();
+        var db = GameDB.Instance();
+        Assert.True(db.IsHaveData);
+        Assert.Equal(4, db.GetGameScore());
+        Assert.Equal(Core.rect[2, 3], db.GetGameRect()[2, 3]);
+        Assert.Equal([-1, 0, 0], db.GetGameChips());
+
+        f.Ctrl.SetChipByShapeId("LeftChip", 7);
+        f.Ctrl.FindChipByName("LeftChip")!.PutDown(5, 5);
+        Assert.True(Core.IsSavePending);
+        f.Ctrl.Node.SetActive(false);
+        Assert.False(Core.IsSavePending);
+        Assert.Equal(7, db.GetGameScore());
+    }
 }

@@ -64,7 +64,7 @@ public static class WipeCelebration
         anim.Tracks.Add(new KeyTrack(g + "/Core", KeyProperty.Scale, (0, 0.3f), (0.1f, 1.6f * power), (0.35f, 0.2f)));
         anim.Tracks.Add(new KeyTrack(g + "/Core", KeyProperty.Alpha, (0, 0.95f), (0.35f, 0)));
 
-        int sparks = 6 + 2 * k;
+        int sparks = 6 + k;
         for (int i = 0; i < sparks; i++)
         {
             float a = (i + 0.5f * (k % 2)) * MathF.Tau / sparks;
@@ -75,7 +75,6 @@ public static class WipeCelebration
             anim.Tracks.Add(new KeyTrack(g + "/" + name, KeyProperty.X, (0.05f, 0), (end, MathF.Cos(a) * reach)));
             anim.Tracks.Add(new KeyTrack(g + "/" + name, KeyProperty.Y, (0.05f, 0), (end, MathF.Sin(a) * reach)));
             anim.Tracks.Add(new KeyTrack(g + "/" + name, KeyProperty.Scale, (0, 0), (0.15f, 1.1f), (end, 0.2f)));
-            anim.Tracks.Add(new KeyTrack(g + "/" + name, KeyProperty.Rotation, (0, 0), (end, 180)));
             anim.Tracks.Add(new KeyTrack(g + "/" + name, KeyProperty.Alpha, (0, 0), (0.08f, 1), (end * 0.7f, 0.9f), (end, 0)));
         }
         return anim;
