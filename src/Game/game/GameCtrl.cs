@@ -191,6 +191,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         GameMsg.AddMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.AddMessage(G.IID_BIG_BOMB, AwardItemAni);
         if (Runtime.Current != null) Runtime.Current.Quitting += OnQuitting;
+        UIMgr.EndGameAnimator = EndGameAnimator;
         CheckInitRank();
         UpdateProperty();
         _gameState = GameState.Playing;
@@ -215,6 +216,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     {
         Core.FlushSave(now: true);
         if (Runtime.Current != null) Runtime.Current.Quitting -= OnQuitting;
+        if (UIMgr.EndGameAnimator == (Action<Action>)EndGameAnimator) UIMgr.EndGameAnimator = null;
         GameMsg.RemoveMessage(G.IID_ROTATION, AwardItemAni);
         GameMsg.RemoveMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.RemoveMessage(G.IID_BIG_BOMB, AwardItemAni);
