@@ -30,7 +30,6 @@ public static class GameScene
         music.music.Add(new AudioClipEx(SoundNames.MusicMain, 0.8f));
         music.music.Add(new AudioClipEx(SoundNames.MusicGame, 0.7f));
         music.music.Add(new AudioClipEx(SoundNames.MusicGoDie, 0.9f));
-        music.OnOff();
 
         var sound = new Node("Sound").AddComponent<SoundBase>();
         sound.click = Clip(SoundNames.Click);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Game.Data;
 using Game.Flow;
@@ -57,6 +56,7 @@ public sealed class UIMgr : Component, IReturnEvent
     {
         _ist = null;
         AttConsentAlert = static () => false;
+        EndGameAnimator = null;
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
     }
 
@@ -111,11 +111,11 @@ public sealed class UIMgr : Component, IReturnEvent
         _adaptedPixels = mapper.WindowPixels;
         matchDaptive = IsWide(mapper.WindowPixels);
         matchWidthOrHeight = matchDaptive ? 1f : 0f;
-        // The engine's mapper makes the same choice; say so loudly if the two ever disagree.
-        bool mapperMatchesHeight = MathF.Abs(mapper.CanvasSize.Y - SceneManager.ReferenceSize.Y) < 0.01f
-                                   && MathF.Abs(mapper.CanvasSize.X - SceneManager.ReferenceSize.X) >= 0.01f;
-        if (mapperMatchesHeight && !matchDaptive)
-            Log.Warning($"UIMgr: canvas mapper matches height for {mapper.WindowPixels}, expected width");
+        // The engine's mapper makes the same choice (a height match leaves the canvas wider than the reference);
+        // say so loudly if the two ever disagree.
+        bool mapperMatchesHeight = mapper.CanvasSize.X > SceneManager.ReferenceSize.X + 0.01f;
+        if (mapperMatchesHeight != matchDaptive)
+            Log.Warning($"UIMgr: the canvas mapper and the view manager disagree on the match for {mapper.WindowPixels}");
     }
 
     // ---- named views and the stack --------------------------------------------------------------------------

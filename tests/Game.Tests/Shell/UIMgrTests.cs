@@ -132,6 +132,7 @@ public sealed class UIMgrTests
     [InlineData(1080, 1800, true)]
     [InlineData(1920, 1080, true)]
     [InlineData(900, 1920, false)]
+    [InlineData(1081, 1920, true)]
     public void The_canvas_matches_the_height_only_on_screens_wider_than_9_to_16(int w, int h, bool wide)
     {
         using var f = new ShellFixture(new Vector2(w, h));
@@ -141,6 +142,7 @@ public sealed class UIMgrTests
         var canvas = f.Mgr.CanvasScreenSize;
         Assert.Equal(f.Rt.Mapper.CanvasSize, canvas);
         Assert.Equal(wide ? 1920f : 1080f, wide ? canvas.Y : canvas.X, 2);
+        Assert.False(f.Logs.Has("disagree"));
     }
 
     [Fact]
