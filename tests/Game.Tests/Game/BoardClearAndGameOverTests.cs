@@ -116,4 +116,16 @@ public sealed class BoardClearAndGameOverTests
         Assert.Equal(GameState.Playing, f.Ctrl.State);
         Assert.True(Core.IsEmpty());
     }
+
+    [Fact]
+    public void The_back_key_while_playing_passes_the_board_and_opens_the_quit_box()
+    {
+        using var f = new BoardFixture();
+        f.Ctrl.LockOptGroup(false);
+        f.PressBack();
+        var blur = Assert.Single(f.Shell.Backdrops());
+        Assert.NotNull(blur.Find("QuitBoxView"));
+        Assert.True(f.Ctrl.chipGroup!.Interactable);
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+    }
 }

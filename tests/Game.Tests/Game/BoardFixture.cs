@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Content.Views;
 using Game.Flow;
 using Game.Puzzle;
+using Game.Shell;
 using Game.Tests.Data;
 using Game.Tests.Shell;
 
@@ -111,5 +112,10 @@ internal sealed class BoardFixture : IDisposable
         Release();
     }
 
-    public void Dispose() => Shell.Dispose();
+    public void Dispose()
+    {
+        Shell.Dispose();
+        // Other scene tests expect the bare stand-in board of their own fixture, not this one.
+        Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
+    }
 }
