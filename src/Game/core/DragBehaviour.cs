@@ -126,6 +126,7 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         MoveToPointer(pointer);
         Node.LocalScale = Vector3.One;
         Node.SetSiblingIndex(999);
+        SetOnTop(true);
         _chip.Scale(G.DRAG_CHIP_SCALE.X);
         SoundBase.Instance?.PlayPickupClip();
         var ctrl = Ctrl;
@@ -171,5 +172,12 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         _flyBack = Node.MoveTo(_slotLocal, FLY_BACK).SetEase(Engine.Tweening.Ease.OutQuad);
         Ctrl?.ShowHintChip();
         if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
+        SetOnTop(false);
+    }
+
+    private void SetOnTop(bool on)
+    {
+        var over = Node.GetComponent<CanvasOverride>();
+        if (over != null) over.Enabled = on;
     }
 }

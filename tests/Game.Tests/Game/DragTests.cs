@@ -97,8 +97,11 @@ public sealed class DragTests
         Assert.Equal(at.X, chip.Node.WorldPosition.X, 3);
         Assert.Equal(G.DRAG_CHIP_SCALE, chip.Blocks[0].Node.LocalScale);
         Assert.False(f.Ctrl.chipGroup!.Interactable);
+        Assert.True(chip.GetComponent<CanvasOverride>()!.Enabled); // above the panels while it floats
+        f.MoveTo(new Vector2(0, -900), 2); // off the board, so it flies back
         f.Release();
         Assert.True(f.Ctrl.chipGroup!.Interactable);
+        Assert.False(chip.GetComponent<CanvasOverride>()!.Enabled);
     }
 
     [Fact]

@@ -183,6 +183,8 @@ public static class GameViewTemplate
         n.AddComponent<FadeGroup>();
         n.AddComponent<Chip>();
         n.AddComponent<DragBehaviour>();
+        // Switched on while the chip is dragged, so it passes over the panels as well as the board.
+        n.AddComponent(new CanvasOverride { SortingOrder = 10 }).Enabled = false;
         var rot = N("RotationBtn", n, new Vector2(250, 250), new Vector2(150, 150));
         rot.AddComponent(new Image(S(ArtNames.Retry)) { RaycastTarget = true });
         rot.AddComponent(new Button());
