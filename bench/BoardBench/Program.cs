@@ -10,14 +10,20 @@ using Game.Puzzle;
 // Boots the game as the executable does, warms up by time so the hot code is fully compiled, then
 // measures each frame's main-thread work and the managed bytes it allocates.
 int frames = 2000;
+bool draw = false;
 for (int i = 0; i < args.Length; i++)
+{
     if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--draw") draw = true; // also build the frame's draw list, as a window would
+}
 
 var dataDir = Path.Combine(Path.GetTempPath(), "bp-boardbench-" + Environment.ProcessId);
 Log.MinConsoleLevel = LogLevel.Error;
 using var boot = new Boot(CommandLine.Parse(["--headless", "--seed", "1"]), dataDir);
 if (!boot.Start()) return 1;
 var rt = boot.Runtime;
+rt.DrawHeadless = draw;
+Console.WriteLine(draw ? "update and draw-list building:" : "update only:");
 for (int i = 0; i < 120 && Core.gameCtrl?.IsGamePlaying != true; i++) rt.Step();
 var ctrl = Core.gameCtrl ?? throw new InvalidOperationException("the board did not open");
 
