@@ -57,6 +57,7 @@ public sealed class Boot : IDisposable
         Localization.Init(Prefs.Current);
         Game.Shell.GameContent.Load();
         Demo.DemoScene.Register();
+        Game.Content.Views.GameViewTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         return true;

@@ -57,6 +57,8 @@ public static class Program
         if (dataDir == null) return ExitUsage;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
 
+        // The game's own script commands must be known before the script is read.
+        Game.Flow.GameAutomation.Register();
         List<ScriptCommand>? script = null;
         if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
         {

@@ -40,11 +40,11 @@ public sealed class WindowTests
         Assert.True(Math.Abs(got.Red - want.R) < 50 && Math.Abs(got.Green - want.G) < 50 && Math.Abs(got.Blue - want.B) < 50,
             $"pixel at {px},{py} is {got}, sprite centre is {want}");
 
-        // the backdrop dims the whole window outside the box
-        foreach (var (x, y) in new[] { (10, 10), (530, 950), (270, 100) })
+        // the backdrop dims the whole window outside the box (the game board's blue background lies below it)
+        foreach (var (x, y) in new[] { (10, 10), (530, 950), (4, 480) })
         {
             var c = bmp.GetPixel(x, y);
-            Assert.True(c.Red < 40 && c.Green < 40 && c.Blue < 60, $"backdrop pixel at {x},{y} is {c}");
+            Assert.True(c.Red < 40 && c.Green < 40 && c.Blue < 100, $"backdrop pixel at {x},{y} is {c}");
         }
 
         // the title was drawn: dark ink on the light panel

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Flow;
+using Game.Puzzle;
+using Game.Shell;
+
+namespace Game.Content.Views;
+
+/// <summary>
+/// "GameView": the board with its corner references, the tray, the heads-up panel, the prop buttons, the bomb
+/// shade, the wipe-celebration player and the wipe-burst pool. <see cref="GameViewLayout"/> arranges it for
+/// portrait and wide windows.
+/// </summary>
+public static class GameViewTemplate
+{
+    public const string Name = "GameView";
+    public const float CELL = 122f;
+    public const float BOARD = CELL * 8;
+
+    public static readonly Color Ink = Color.Hex("#E8ECFF");
+    public static readonly Color InkSoft = Color.Hex("#AEB8E8");
+    public static readonly Color Gold = Color.Hex("#FFD45A");
+
+    public static void Register() => Templates.Register(Name, Build);
+
+    private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
+
+    private static Node N(string name, Node parent, Vector2 at, Vector2 size)
+    {
+        var n = new Node(name, parent) { Size = size };
+        n.LocalPosition = new Vector3(at, 0);
+        return n;
+    }
+
+    private static Image Img(string name, Node parent, Vector2 at, Vector2 size, string sprite, bool raycast = false)
+    {
+        var img = N(name, parent, at, size).AddComponent(new Image(S(sprite)) { RaycastTarget = raycast });
+        if (img.Sprite?.HasBorder == true) img.Type = ImageType.Sliced;
+        return img;
+    }
+
+    private static Label Text(string name, Node parent, Vector2 at, Vector2 size, string text, float fontSize, Color color)
+    {
+        var l = N(name, parent, at, size).AddComponent(new Label(text) { FontSize = fontSize, Color = color, RaycastTarget = false });
+        l.Alignment = Alignment.MiddleCenter;
+        return l;
+    }
+
+    public static Node Build()
+    {
+        var root = new Node(Name).Stretch();
+        Img("Bg", root, Vector2.Zero, Vector2.One, ArtNames.BackgroundGame).Node.Stretch(-400, -400, -400, -400);
+
+        var ctrl = new GameCtrl();
+
+        // Board: frame, cells laid out by the grid, then the corner references.
+        var boardBg = Img("BoardBg", root, Vector2.Zero, new Vector2(BOARD + 44, BOARD + 44), ArtNames.PanelBoard);
+        var gameRect = N("GameRect", root, Vector2.Zero, new Vector2(BOARD, BOARD));
+        gameRect.AddComponent(new GridLayout
+        {
+            CellSize = new Vector2(CELL, CELL),
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 8,
+            StartCorner = GridCorner.UpperLeft,
+            StartAxis = GridAxis.Horizontal,
+        });
+        var left = N("LeftCell", gameRect, new Vector2(-BOARD / 2, BOARD / 2), Vector2.Zero);
+        left.AddComponent(new LayoutElement { IgnoreLayout = true });
+        var right = N("RightCell", gameRect, new Vector2(BOARD / 2, BOARD / 2), Vector2.Zero);
+        right.AddComponent(new LayoutElement { IgnoreLayout = true });
+        // Wipe bursts share the board's local space but are drawn above its blocks.
+        var effectRoot = N("EffectRoot", root, Vector2.Zero, new Vector2(BOARD, BOARD));
+        var anim = effectRoot.AddComponent<AnimationMgr>();
+        anim.effectRoot = effectRoot;
+
+        // Tray.
+        var tray = N("ChipPanel", root, Vector2.Zero, new Vector2(1040, 300));
+        tray.AddComponent<FadeGroup>();
+
+        BuildTopPanel(root, ctrl);
+        BuildBottomPanel(root);
+
+        var shade = Img("BombShadePanel", root, Vector2.Zero, Vector2.One, ArtNames.White, raycast: true);
+        shade.Color = new Color(0.03f, 0.05f, 0.15f, 0.6f);
+        shade.Node.Stretch();
+        shade.Node.SetActive(false);
+
+        var spine = WipeCelebration.Build(root);
+
+        ctrl.goLeftCell = left;
+        ctrl.goRightCell = right;
+        ctrl.gameRect = gameRect;
+        ctrl.cellTemplate = BuildCell;
+        ctrl.chipTemplate = BuildChip;
+        ctrl.graphic = spine;
+        root.AddComponent(new GameViewLayout
+        {
+            boardBg = boardBg.Node,
+            gameRect = gameRect,
+            effectRoot = effectRoot,
+            spine = spine.Node,
+            ctrl = ctrl,
+        });
+        root.AddComponent(ctrl);
+        return root;
+    }
+
+    private static void BuildTopPanel(Node root, GameCtrl ctrl)
+    {
+        var top = N("TopPanel", root, Vector2.Zero, new Vector2(1040, 330));
+        var gradeRoot = N("GradeRoot", top, new Vector2(-390, 10), new Vector2(200, 200));
+        var grade = Img("Grade", gradeRoot, Vector2.Zero, new Vector2(192, 192), ArtNames.GradeEmblem(1));
+        // The badge rests at scale 0.5 (the bonus pulse returns it there), so it is built at twice its shown size.
+        grade.Node.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        grade.Node.Size = new Vector2(320, 320);
+
+        Img("BestIcon", top, new Vector2(-120, 118), new Vector2(60, 60), ArtNames.Trophy);
+        var best = Text("BestScore", top, new Vector2(40, 118), new Vector2(260, 70), "0", 52, Gold);
+        best.Alignment = Alignment.MiddleLeft;
+        var cur = Text("CurScore", top, new Vector2(0, 10), new Vector2(600, 150), "0", 128, Color.White);
+
+        var barBg = Img("BarBg", top, new Vector2(0, -112), new Vector2(560, 44), ArtNames.BarBackground);
+        var bar = Img("Bar", barBg.Node, Vector2.Zero, Vector2.One, ArtNames.BarFill);
+        bar.Node.Stretch(4, 4, 4, 4);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillOrigin = FillOrigin.Left;
+        bar.FillAmount = 0;
+        Text("RemainScore", top, new Vector2(0, -112), new Vector2(540, 44), "0/0", 32, Color.White);
+
+        ctrl.curText = cur;
+        ctrl.bestText = best;
+    }
+
+    private static readonly (string Name, string Icon, bool Counter)[] BottomButtons =
+    {
+        ("Reset", "icon_props_001", true),
+        ("SmallBoom", "icon_props_002", true),
+        ("BigBoom", "icon_props_003", true),
+        ("Setting", ArtNames.Settings, false),
+    };
+
+    private static void BuildBottomPanel(Node root)
+    {
+        var bottom = N("BottomPanel", root, Vector2.Zero, new Vector2(1040, 220));
+        bottom.AddComponent<FadeGroup>();
+        for (int i = 0; i < BottomButtons.Length; i++)
+        {
+            var (name, icon, counter) = BottomButtons[i];
+            var b = N(name, bottom, new Vector2(-366 + i * 244, 0), new Vector2(190, 190));
+            // The props and the settings come with their own work; the buttons only press for now.
+            var glow = Img("Effect_Light", b, Vector2.Zero, new Vector2(260, 260), ArtNames.Glow);
+            glow.Color = new Color(1f, 0.85f, 0.35f, 0.9f);
+            glow.Node.SetActive(false);
+            var bg = Img("IconBg", b, Vector2.Zero, new Vector2(176, 176), ArtNames.Circle, raycast: true);
+            bg.Color = Color.Hex("#2C3A86");
+            b.AddComponent(new Button { TargetGraphic = bg });
+            var ic = Img("Icon", b, new Vector2(0, 4), new Vector2(counter ? 130 : 96, counter ? 130 : 96), icon);
+            if (!counter) ic.Color = Ink;
+            if (!counter) continue;
+            var numBg = Img("NumBg", b, new Vector2(62, -58), new Vector2(76, 58), ArtNames.BadgeNumber);
+            Text("ItemNum", numBg.Node, Vector2.Zero, new Vector2(76, 58), "0", 36, Color.White);
+            var add = Img("AddImg", numBg.Node, Vector2.Zero, new Vector2(40, 40), ArtNames.Plus);
+            add.Node.SetActive(false);
+        }
+    }
+
+    /// <summary>A background cell; the controller names it, gives it its sprite and its place in the grid.</summary>
+    public static Node BuildCell()
+    {
+        var n = new Node("cell") { Size = new Vector2(CELL, CELL) };
+        n.AddComponent(new Image { RaycastTarget = false });
+        n.AddComponent<Cell>();
+        return n;
+    }
+
+    /// <summary>A chip: a generous invisible grip, its fade group, the chip and its drag, and the rotate button.</summary>
+    public static Node BuildChip()
+    {
+        var n = new Node("Chip") { Size = new Vector2(720, 720) };
+        n.AddComponent(new Image { Color = new Color(1, 1, 1, 0), RaycastTarget = true });
+        n.AddComponent<FadeGroup>();
+        n.AddComponent<Chip>();
+        n.AddComponent<DragBehaviour>();
+        // Switched on while the chip is dragged, so it passes over the panels as well as the board.
+        n.AddComponent(new CanvasOverride { SortingOrder = 10 }).Enabled = false;
+        var rot = N("RotationBtn", n, new Vector2(250, 250), new Vector2(150, 150));
+        rot.AddComponent(new Image(S(ArtNames.Retry)) { RaycastTarget = true });
+        rot.AddComponent(new Button());
+        rot.SetActive(false);
+        return n;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine;
+using Game.Content;
+
+namespace Game.Puzzle;
+
+/// <summary>
+/// The pool of wipe bursts. Bursts are made ahead of need while the board is shown (one every 0.3 s up to
+/// 39) so a six-line wipe does not build objects in its frame, and are given back on the home screen.
+/// </summary>
+public sealed class AnimationMgr : Component
+{
+    public const int POOL_SIZE = 39;
+    public const float UPKEEP_INTERVAL = 0.3f;
+    public const float RETURN_AFTER = 2f;
+
+    public static AnimationMgr? Instance { get; private set; }
+
+    /// <summary>The colour of the wipe in progress, used for bursts asked with colour -1.</summary>
+    private static int _wipeColor = 1;
+
+    private readonly LinkedList<WipeEffect> _pool = new();
+    private int _created;
+    private bool _inGame;
+    private float _upkeepClock;
+
+    /// <summary>The node the bursts are placed under (in the board's local space).</summary>
+    public Node? effectRoot;
+
+    static AnimationMgr() => ProcessReset.Register(() => { Instance = null; _wipeColor = 1; });
+
+    public int CreatedCount => _created;
+    public int PooledCount => _pool.Count;
+    public static int WipeColor => _wipeColor;
+
+    public static void SetWipeColor(int imgId) => _wipeColor = imgId;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Keep the pool full while the board is shown.</summary>
+    public void InGame() => _inGame = true;
+
+    /// <summary>Give the pooled bursts back, one per upkeep tick.</summary>
+    public void Clear() => _inGame = false;
+
+    protected override void Update()
+    {
+        _upkeepClock += Time.DeltaTime;
+        if (_upkeepClock < UPKEEP_INTERVAL) return;
+        _upkeepClock -= UPKEEP_INTERVAL;
+        if (_inGame)
+        {
+            if (_created < POOL_SIZE)
+            {
+                var e = Create();
+                e.Node.SetActive(false);
+                _pool.AddLast(e);
+            }
+            else if (_pool.Count > POOL_SIZE) DestroyOldest();
+        }
+        else if (_pool.Count > 0 && _pool.Count == _created) DestroyOldest();
+    }
+
+    private void DestroyOldest()
+    {
+        var e = _pool.First!.Value;
+        _pool.RemoveFirst();
+        _created--;
+        Node.DestroyImmediate(e.Node);
+    }
+
+    public Node? PlayAtPos(Vector3 position, int imgId)
+    {
+        WipeEffect e;
+        if (_pool.Count > 0)
+        {
+            e = _pool.First!.Value;
+            _pool.RemoveFirst();
+        }
+        else e = Create();
+        int color = imgId >= 1 && imgId <= 7 ? imgId : _wipeColor;
+        e.SetColor(color);
+        var root = effectRoot ?? Node;
+        if (e.Node.Parent != root) e.Node.SetParent(root);
+        e.Node.LocalPosition = position;
+        e.Node.SetAsLastSibling();
+        e.Node.SetActive(true);
+        e.Play();
+        e.returnAt = Time.TimeSinceStart + RETURN_AFTER;
+        return e.Node;
+    }
+
+    /// <summary>A burst that finished goes back to the pool, inactive.</summary>
+    public void WipAnimationStop(WipeEffect e)
+    {
+        if (e.Node.IsDestroyed || !e.Node.ActiveSelf) return;
+        e.Node.SetActive(false);
+        _pool.AddLast(e);
+    }
+
+    private WipeEffect Create()
+    {
+        _created++;
+        var n = WipeEffect.Build(effectRoot ?? Node);
+        var e = n.GetComponent<WipeEffect>()!;
+        e.owner = this;
+        return e;
+    }
+}
+
+/// <summary>One wipe burst: coloured shards and twinkles picked from the effect sheet by block colour.</summary>
+public sealed class WipeEffect : Component
+{
+    public ParticleEmitter? shards;
+    public ParticleEmitter? sparks;
+    public AnimationMgr? owner;
+    /// <summary>When a burst still showing goes back to the pool regardless.</summary>
+    internal double returnAt;
+    private int _running;
+
+    protected override void Update()
+    {
+        if (Time.TimeSinceStart >= returnAt) owner?.WipAnimationStop(this);
+    }
+
+    /// <summary>The burst template: the emitters sit 83 units below the node so the burst centres on the block
+    /// when the node is placed the usual 83 units above it.</summary>
+    public static Node Build(Node parent)
+    {
+        var n = new Node("WipeEffect", parent);
+        var e = n.AddComponent<WipeEffect>();
+        var sheet = ResourceMgr.GetIcon(ArtNames.EffectSheet);
+        e.shards = Layer(n, "ef_eliminate_02", sheet, 12, new Vector2(260, 620), new Vector2(30, 58), new Vector2(0.4f, 0.7f), -1600);
+        e.sparks = Layer(n, "ef_eliminate_01_Lizi2", sheet, 9, new Vector2(90, 330), new Vector2(22, 44), new Vector2(0.5f, 0.9f), -250);
+        e.shards.Stopped += e.OnLayerStopped;
+        e.sparks.Stopped += e.OnLayerStopped;
+        return n;
+    }
+
+    private static ParticleEmitter Layer(Node parent, string name, Sprite? sheet, int count, Vector2 speed, Vector2 size, Vector2 life, float gravity)
+    {
+        var ln = new Node(name, parent) { LocalPosition = new Vector3(0, -Cell.EFFECT_RAISE, 0) };
+        var pe = ln.AddComponent(new ParticleEmitter
+        {
+            Sprite = sheet,
+            SheetColumns = 16,
+            SheetRows = 1,
+            PlayOnAwake = false,
+            Duration = 0.1f,
+            Speed = speed,
+            StartSize = size,
+            Lifetime = life,
+            Gravity = new Vector2(0, gravity),
+            ShapeRadius = 30,
+            EndSizeFactor = 0.2f,
+            MaxParticles = 24,
+            StopAction = ParticleStopAction.Callback,
+            RaycastTarget = false,
+        });
+        pe.Bursts.Add((0f, count));
+        return pe;
+    }
+
+    public void SetColor(int imgId)
+    {
+        if (shards != null) shards.SheetFrame = ((imgId - 1) * 2 + 0.5f) / 16f;
+        if (sparks != null) sparks.SheetFrame = ((imgId - 1) * 2 + 1.5f) / 16f;
+    }
+
+    public void Play()
+    {
+        _running = 2;
+        shards?.Play();
+        sparks?.Play();
+    }
+
+    private void OnLayerStopped(ParticleEmitter _)
+    {
+        if (--_running == 0) owner?.WipAnimationStop(this);
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Engine;
+using Game.Shell;
+using Engine.UI;
+using Game.Data;
+using Game.Flow;
+using GlobalSpace;
+
+namespace Game.Puzzle;
+
+/// <summary>
+/// A chip in the tray: its colour, its shape, the block and outline images that show it, whether it fits
+/// anywhere, the shadow it casts while dragged and the drop itself.
+/// </summary>
+public sealed class Chip : Component
+{
+    public int imgId;
+    public int shapeId;
+    public int initShapeId;
+    public Node? zeroGO;
+    public int count;
+    public bool isEnable = true;
+    public bool isInit;
+    public Button? rotationBtn;
+    public Vector2Int putdownXY = Vector2Int.None;
+    public readonly Dictionary<int, bool> preWipeIndexDic = new();
+
+    private readonly List<Image> _blocks = new();
+    private readonly List<Image> _outlines = new();
+    // Scratch lists for the shadow, kept so moving a dragged chip does not allocate.
+    private readonly List<Vector3> _shadowPositions = new();
+    private readonly List<Vector2Int> _shadowCells = new();
+
+    protected override void Start() => Init();
+
+    public void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        rotationBtn = Node.Find("RotationBtn")?.GetComponent<Button>();
+        if (rotationBtn != null) rotationBtn.Node.SetActive(false);
+        imgId = GameRandom.Range(1, G.CELL_IDS.Length + 1);
+        shapeId = initShapeId = RandomShapeId();
+        InitCell();
+    }
+
+    public static int[] RateTable(int score) =>
+        score < 300 ? G.SIMPLE_SHAPE_RATE :
+        score < 600 ? G.LEVEL1_RATE :
+        score < 1000 ? G.LEVEL2_RATE :
+        score < 2000 ? G.LEVEL3_RATE : G.SHAPE_RATE;
+
+    /// <summary>A base shape drawn by the score band's weights, then one of four turns where it has them.</summary>
+    public static int RandomShapeId()
+    {
+        int b = RandomUtil.RandomIndex(RateTable(Core.curScore));
+        int r = GameRandom.Range(0, 4);
+        int turned = b + 90 * r;
+        return ChipPos.ContainsShapeId(turned) ? turned : b;
+    }
+
+    public void InitCell()
+    {
+        var pos = ChipPos.GetShapePos(shapeId);
+        if (pos == null)
+        {
+            Log.Info("chip.awake not shape " + shapeId);
+            return;
+        }
+        var outline = ResourceMgr.GetIcon(101);
+        var block = GetImage(imgId);
+        if (block == null) Log.Error("--->>" + imgId);
+        // Outlines first so every outline lies behind every block.
+        for (int i = 0; i < pos.Length; i++)
+            _outlines.Add(MakeImage("cs" + i, outline, pos[i]));
+        for (int i = 0; i < pos.Length; i++)
+            _blocks.Add(MakeImage(i.ToString(System.Globalization.CultureInfo.InvariantCulture), block, pos[i]));
+        zeroGO = _blocks[0].Node;
+        count = pos.Length;
+        Node.LocalScale = G.SMALL_CHIP_SCALE;
+        // A fresh build draws with the default look; make the first evaluation apply grey if it must.
+        isEnable = true;
+        UpdateIsEnable();
+    }
+
+    private Image MakeImage(string name, Sprite? sprite, Vector2 at)
+    {
+        var n = new Node(name, Node) { LocalPosition = new Vector3(at, 0) };
+        var img = n.AddComponent(new Image(sprite) { RaycastTarget = false });
+        img.SetNativeSize();
+        return img;
+    }
+
+    public IReadOnlyList<Image> Blocks => _blocks;
+
+    public bool UpdateIsEnable()
+    {
+        bool now = Core.CheckEnableState(ChipPos.GetIndexPos(shapeId));
+        if (now != isEnable)
+        {
+            isEnable = now;
+            RefreshChipImg();
+        }
+        return isEnable;
+    }
+
+    public void RefreshChipImg()
+    {
+        foreach (var b in _blocks) b.Material = isEnable ? null : ResourceMgr.grayMat;
+    }
+
+    public void SetShapeId(int value)
+    {
+        Init();
+        DestoryChip();
+        shapeId = initShapeId = value;
+        Node.LocalScale = Vector3.One;
+        InitCell();
+    }
+
+    /// <summary>Removes the block and outline images (before a rebuild with another shape).</summary>
+    public void DestoryChip()
+    {
+        foreach (var b in _blocks) Node.DestroyImmediate(b.Node);
+        foreach (var o in _outlines) Node.DestroyImmediate(o.Node);
+        _blocks.Clear();
+        _outlines.Clear();
+        zeroGO = null;
+        count = 0;
+    }
+
+    public void ResetPos()
+    {
+        var pos = ChipPos.GetShapePos(shapeId);
+        if (pos == null) return;
+        for (int i = 0; i < pos.Length && i < _blocks.Count; i++)
+        {
+            _blocks[i].Node.LocalPosition = new Vector3(pos[i], 0);
+            _outlines[i].Node.LocalPosition = new Vector3(pos[i], 0);
+        }
+    }
+
+    public void Scale(float ratio)
+    {
+        var s = new Vector3(ratio, ratio, 1);
+        foreach (var b in _blocks) b.Node.LocalScale = s;
+        foreach (var o in _outlines) o.Node.LocalScale = s;
+    }
+
+    public static Sprite? GetImage(int n) => ResourceMgr.GetIcon(n);
+
+    // ---- rotation ---------------------------------------------------------------------------------------
+
+    /// <summary>The single block and the two squares look the same however they are turned.</summary>
+    public bool CanRotation() => shapeId % 90 is not (0 or 5 or 6);
+
+    public void Rotation90()
+    {
+        if (!CanRotation()) return;
+        if (GuideSteps.IsDoGuideByKey(3)) GuideSteps.DoNextGuide();
+        shapeId = ChipPos.GetShapeId(shapeId, 90);
+        ResetPos();
+        UpdateIsEnable();
+    }
+
+    public void OnRotaionClick() => Rotation90();
+
+    public void SetRotationStatus(bool active)
+    {
+        if (rotationBtn != null) rotationBtn.Node.SetActive(active && CanRotation());
+    }
+
+    /// <summary>Back to the shape the chip was dealt with (leaving rotation mode without a drop).</summary>
+    public void SetInitShapeId()
+    {
+        if (shapeId == initShapeId) return;
+        shapeId = initShapeId;
+        ResetPos();
+        UpdateIsEnable();
+    }
+
+    // ---- drop ---------------------------------------------------------------------------------------------
+
+    /// <summary>The board cell under the centre of the anchor block; may lie off the board.</summary>
+    public Vector2Int GetPutDownPos()
+    {
+        if (zeroGO == null) return Vector2Int.None;
+        var p = zeroGO.WorldPosition;
+        if (Core.cellLen <= 0) return Vector2Int.None;
+        return new Vector2Int((int)MathF.Floor((p.X - Core.leftTopX) / Core.cellLen), (int)MathF.Floor((Core.leftTopY - p.Y) / Core.cellLen));
+    }
+
+    public bool CheckPutDown(int startX, int startY)
+    {
+        var offsets = ChipPos.GetIndexPos(shapeId);
+        if (offsets == null || zeroGO == null) return false;
+        var ctrl = Core.gameCtrl;
+        foreach (var o in offsets)
+        {
+            int x = startX + o.x, y = startY + o.y;
+            if (!Core.CellEmpty(x, y) || ctrl?.GetBgCell(x, y) == null) return false;
+        }
+        return true;
+    }
+
+    public bool PutDown(int startX, int startY)
+    {
+        if (!CheckPutDown(startX, startY)) return false;
+        var ctrl = Core.gameCtrl!;
+        var offsets = ChipPos.GetIndexPos(shapeId)!;
+        var placed = new List<Vector2Int>(offsets.Length);
+        var center = new CenterHelper();
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            int x = startX + offsets[i].x, y = startY + offsets[i].y;
+            var cell = ctrl.GetBgCell(x, y);
+            if (cell == null)
+            {
+                Log.Error("[E]:not find idx ->" + x + "-" + y);
+                continue;
+            }
+            cell.SetImage(imgId, null, 0);
+            Core.PutDown(imgId, x, y);
+            placed.Add(new Vector2Int(x, y));
+            if (preWipeIndexDic.ContainsKey(i)) center.AppendPosition(cell.Node.LocalPosition);
+        }
+        bool guiding = GuideData.IsDoGuiding();
+        if (!guiding)
+        {
+            Core.AddScore(offsets.Length);
+            ctrl.UpdateCurScore(offsets.Length);
+        }
+        var marks = Core.CheckWipe(placed, imgId);
+        int lines = marks.LineCount;
+        HideShadow(lines > 0);
+        if (lines > 0)
+        {
+            ctrl.PlayScoreEffect(lines - 1, center.GetCenter());
+            Core.AddHonorNum(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
+        }
+        if (guiding && !GuideSteps.RemoveCellCondition(lines)) return false;
+        if (ctrl.inRotationing)
+        {
+            if (shapeId != initShapeId) LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);
+            ctrl.ChangeRotationStatus();
+        }
+        Node.DestroyImmediate(Node);
+        ctrl.CheckAndNewChips();
+        ctrl.UpdateChipsEnable();
+        bool over = ctrl.CheckGameOver();
+        if (lines == 0 && over) ctrl.ReviveCellGrey();
+        Core.SaveGameDataSoon();
+        return true;
+    }
+
+    // ---- shadow and preview -------------------------------------------------------------------------------
+
+    public void CheckShadow()
+    {
+        var xy = GetPutDownPos();
+        var positions = GetShadowPositon(xy.x, xy.y);
+        if (positions.Count == 0)
+        {
+            UpdateZorePos(Vector2Int.None, false);
+            return;
+        }
+        if (UpdateZorePos(xy, false)) ShowShadow(positions);
+    }
+
+    /// <summary>World positions of the cells the chip would cover with its anchor at (x, y); empty when it does not fit.</summary>
+    public List<Vector3> GetShadowPositon(int x, int y)
+    {
+        _shadowPositions.Clear();
+        if (!CheckPutDown(x, y)) return _shadowPositions;
+        var ctrl = Core.gameCtrl!;
+        foreach (var o in ChipPos.GetIndexPos(shapeId)!)
+        {
+            var wp = ctrl.GetBgCell(x + o.x, y + o.y)!.Node.WorldPosition;
+            _shadowPositions.Add(new Vector3(wp, 0));
+        }
+        return _shadowPositions;
+    }
+
+    public bool UpdateZorePos(Vector2Int cell, bool hasWipe)
+    {
+        if (cell == putdownXY) return false;
+        if (cell == Vector2Int.None) HideShadow(hasWipe);
+        putdownXY = cell;
+        return true;
+    }
+
+    public void ShowShadow(List<Vector3> positions)
+    {
+        var offsets = ChipPos.GetIndexPos(shapeId);
+        if (offsets == null) return;
+        _shadowCells.Clear();
+        foreach (var o in offsets) _shadowCells.Add(new Vector2Int(putdownXY.x + o.x, putdownXY.y + o.y));
+        Core.CheckWipePreview(_shadowCells, imgId, preWipeIndexDic);
+        var ctrl = Core.gameCtrl!;
+        var normal = ResourceMgr.GetIcon(imgId);
+        var lit = ResourceMgr.GetIcon(imgId + 10);
+        for (int k = 0; k < positions.Count; k++)
+        {
+            var shadow = ctrl.GetShadowCell(k);
+            if (shadow == null) continue;
+            bool wipe = preWipeIndexDic.ContainsKey(k);
+            shadow.Node.WorldPosition = new Vector2(positions[k].X, positions[k].Y);
+            shadow.Node.SetActive(true);
+            shadow.Color = new Color(1, 1, 1, 0.4f);
+            shadow.Sprite = wipe ? lit : normal;
+            shadow.SetNativeSize();
+            shadow.Node.LocalScale = wipe ? Vector3.One : G.DRAG_CHIP_SCALE;
+            SetCellPreview(k, wipe);
+        }
+    }
+
+    public void HideShadow(bool hasWipe)
+    {
+        preWipeIndexDic.Clear();
+        var ctrl = Core.gameCtrl;
+        for (int k = 0; k < count; k++)
+        {
+            ctrl?.GetShadowCell(k)?.Node.SetActive(false);
+            SetCellPreview(k, false);
+        }
+        if (!hasWipe) Core.CancelPreview();
+    }
+
+    /// <summary>A dragged block that would complete a line shows full size in the lit colour.</summary>
+    public void SetCellPreview(int index, bool wipe)
+    {
+        if (index < 0 || index >= _blocks.Count) return;
+        var s = wipe ? Vector3.One : G.DRAG_CHIP_SCALE;
+        _blocks[index].Node.LocalScale = s;
+        _outlines[index].Node.LocalScale = s;
+        _blocks[index].Sprite = ResourceMgr.GetIcon(wipe ? imgId + 10 : imgId);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine;
+using Game.Shell;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Data;
+using Game.Flow;
+using GlobalSpace;
+
+namespace Game.Puzzle;
+
+/// <summary>
+/// Moves a chip from the tray to the board with the finger: the chip floats above the finger with its shadow
+/// and the wipe preview, drops on release over a free place and flies back otherwise. In rotation mode a
+/// short tap turns the chip and a long press (or moving the finger) picks it up.
+/// </summary>
+public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    /// <summary>Longest press that counts as a tap in rotation mode.</summary>
+    public const float LONG_PRESS = 0.6f;
+
+    public Vector3 srcPosition;
+    public bool draging;
+    public float clickTime;
+    private PointerEventData? _eventData;
+    private FadeGroup? _canvasGroup;
+    private Chip? _chip;
+    private Node? _canvas;
+    private Vector3 _slotLocal;
+    private Engine.Tweening.Tween? _flyBack;
+
+    /// <summary>How long the fly-back to the slot takes.</summary>
+    public const float FLY_BACK = 0.18f;
+
+    protected override void Awake()
+    {
+        _chip = Node.GetComponent<Chip>();
+        _canvasGroup = Node.GetComponent<FadeGroup>();
+    }
+
+    protected override void Start()
+    {
+        srcPosition = new Vector3(Node.WorldPosition, 0);
+        // The slot is kept in the tray's own space too, so a resized window still sends the chip home.
+        _slotLocal = Node.LocalPosition;
+        _canvas = Node.Root;
+    }
+
+    private static GameCtrl? Ctrl => Core.gameCtrl;
+
+    private static bool InRotation => Ctrl?.inRotationing == true;
+
+    public static bool ConditionDrag()
+    {
+        if (GuideData.IsDoGuiding() && LocalDB.instance().guideId == 3) return false;
+        return Ctrl?.IsGamePlaying == true;
+    }
+
+    /// <summary>Height above the finger: 2.5 cells for a flat chip, 3 for a taller one.</summary>
+    public float PosOffset()
+    {
+        int h = _chip != null ? ChipPos.GetShapeHeight(_chip.shapeId) : 1;
+        return Core.cellLen * (h == 1 ? 2.5f : 3f);
+    }
+
+    private void MoveToPointer(Vector2 pointer)
+    {
+        Node.WorldPosition = new Vector2(pointer.X, pointer.Y + PosOffset());
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (!InRotation)
+        {
+            BeginMoveChip(eventData.Position);
+            return;
+        }
+        _eventData = eventData.Clone();
+        clickTime = (float)Time.TimeSinceStart;
+    }
+
+    protected override void Update()
+    {
+        if (Input.NoFingerDown && draging) EndMoveChip();
+        if (ConditionDrag() && clickTime > 0 && Time.TimeSinceStart - clickTime > LONG_PRESS && !draging && _eventData != null)
+            BeginMoveChip(_eventData.Position);
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (InRotation && Time.TimeSinceStart - clickTime < LONG_PRESS && !draging)
+        {
+            clickTime = 0;
+            if (!(GuideData.IsDoGuiding() && LocalDB.instance().guideId == 4)) _chip?.Rotation90();
+            return;
+        }
+        EndMoveChip();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        BeginMoveChip(eventData.Position);
+        if (draging) MoveToPointer(eventData.Position);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!ConditionDrag() || !draging) return;
+        MoveToPointer(eventData.Position);
+        _chip?.CheckShadow();
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (ConditionDrag()) EndMoveChip();
+    }
+
+    public void BeginMoveChip(Vector2 pointer)
+    {
+        if (!ConditionDrag() || draging || _chip == null) return;
+        clickTime = 0;
+        _flyBack?.Kill();
+        _flyBack = null;
+        if (InRotation) _chip.SetRotationStatus(false);
+        draging = true;
+        MoveToPointer(pointer);
+        Node.LocalScale = Vector3.One;
+        Node.SetSiblingIndex(999);
+        SetOnTop(true);
+        _chip.Scale(G.DRAG_CHIP_SCALE.X);
+        SoundBase.Instance?.PlayPickupClip();
+        var ctrl = Ctrl;
+        ctrl?.LockOptGroup(false);
+        ctrl?.HideHintChip();
+        _chip.CheckShadow();
+        if (!_chip.isEnable && _canvasGroup != null) _canvasGroup.Alpha = 0.7f;
+    }
+
+    public void EndMoveChip()
+    {
+        if (!draging || _chip == null) return;
+        if (CheckPutDown()) return;
+        if (InRotation) _chip.SetRotationStatus(true);
+        Reset();
+        draging = false;
+        var ctrl = Ctrl;
+        ctrl?.LockOptGroup(true);
+        if (GuideData.IsDoGuiding()) GuideSteps.RePlayGuide();
+    }
+
+    /// <summary>Drops the chip where its anchor block is; true when it was placed (the chip is gone).</summary>
+    public bool CheckPutDown()
+    {
+        var xy = _chip!.GetPutDownPos();
+        if (xy.x < 0 || xy.x >= Core.SIZE || xy.y < 0 || xy.y >= Core.SIZE) return false;
+        var ctrl = Ctrl;
+        if (!_chip.PutDown(xy.x, xy.y)) return false;
+        SoundBase.Instance?.PlayPutDownClip();
+        draging = false;
+        // The chip's node is gone; the tray takes input again.
+        ctrl?.LockOptGroup(true);
+        return true;
+    }
+
+    /// <summary>Back to the tray slot at tray size, with the hint shown again.</summary>
+    public void Reset()
+    {
+        if (_chip == null) return;
+        _chip.UpdateZorePos(Vector2Int.None, false);
+        _chip.Scale(1);
+        Node.LocalScale = G.SMALL_CHIP_SCALE;
+        _flyBack = Node.MoveTo(_slotLocal, FLY_BACK).SetEase(Engine.Tweening.Ease.OutQuad);
+        Ctrl?.ShowHintChip();
+        if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
+        SetOnTop(false);
+    }
+
+    private void SetOnTop(bool on)
+    {
+        var over = Node.GetComponent<CanvasOverride>();
+        if (over != null) over.Enabled = on;
+    }
+}

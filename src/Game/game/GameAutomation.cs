@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Automation;
+using Game.Data;
+using Game.Puzzle;
+using GlobalSpace;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The game's script command and dump section: <c>dragchip NAME X Y [SECONDS]</c> plays a tray chip onto a
+/// board cell as a finger would, and the <c>core</c> section reports the board, score, state and tray.
+/// </summary>
+public static class GameAutomation
+{
+    public const string DRAG_COMMAND = "dragchip";
+    public const string CORE_SECTION = "core";
+    public const float DEFAULT_SECONDS = 0.3f;
+
+    public static void Register()
+    {
+        ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, DragChip);
+        ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
+    }
+
+    /// <summary>The arguments of a dragchip line; a bad one fails with its line number.</summary>
+    public static (string Name, int X, int Y, float Seconds) ParseDragChip(ScriptCommand c)
+    {
+        var name = c.Str(0);
+        int x = c.Int(1), y = c.Int(2);
+        float s = c.Args.Length > 3 ? c.Float(3) : DEFAULT_SECONDS;
+        if (s < 0) throw new ScriptException(c.Line, "dragchip needs a time of 0 or more");
+        return (name, x, y, s);
+    }
+
+    private static IEnumerable<int> DragChip(ScriptRunner r, ScriptCommand c)
+    {
+        var (name, x, y, seconds) = ParseDragChip(c);
+        var ctrl = Core.gameCtrl ?? throw new ScriptException(c.Line, "no game board is shown");
+        var chip = ctrl.FindChipByName(name) ?? throw new ScriptException(c.Line, $"no tray chip named '{name}'");
+        var from = chip.Node.WorldPosition;
+        var to = PointerFor(chip, x, y);
+        return ScriptRunner.DragPath(r, from, to, seconds);
+    }
+
+    /// <summary>Where the finger must be released for the chip's anchor block to lie over board cell (x, y).</summary>
+    public static Vector2 PointerFor(Chip chip, int x, int y)
+    {
+        var cellCentre = new Vector2(Core.leftTopX + (x + 0.5f) * Core.cellLen, Core.leftTopY - (y + 0.5f) * Core.cellLen);
+        var anchor = ChipPos.GetShapePos(chip.shapeId) is { Length: > 0 } pos ? pos[0] : Vector2.Zero;
+        // While dragged the chip is at scale 1 under an unscaled tray, raised above the finger.
+        var drag = chip.Node.GetComponent<DragBehaviour>();
+        float lift = drag?.PosOffset() ?? 0;
+        var parentScale = chip.Node.Parent?.LossyScale ?? Vector2.One;
+        return cellCentre - anchor * parentScale - new Vector2(0, lift);
+    }
+
+    public static JsonNode DumpCore()
+    {
+        var board = new JsonArray();
+        for (int x = 0; x < Core.SIZE; x++)
+        {
+            var col = new JsonArray();
+            for (int y = 0; y < Core.SIZE; y++) col.Add(Core.rect[x, y]);
+            board.Add(col);
+        }
+        var tray = new JsonArray();
+        var ctrl = Core.gameCtrl;
+        if (ctrl != null)
+        {
+            foreach (var name in ctrl.chipNameList)
+            {
+                var chip = ctrl.FindChipByName(name);
+                if (chip == null) continue;
+                tray.Add(new JsonObject
+                {
+                    ["name"] = name,
+                    ["shapeId"] = chip.shapeId,
+                    ["imgId"] = chip.imgId,
+                    ["isEnable"] = chip.isEnable,
+                });
+            }
+        }
+        var honors = new JsonObject();
+        foreach (var (id, n) in Core.honorDic) honors[id.ToString(CultureInfo.InvariantCulture)] = n;
+        var items = new JsonObject();
+        var db = LocalDB.instance();
+        foreach (var id in G.ITEM_IDS) items[id.ToString(CultureInfo.InvariantCulture)] = db.GetItemCount(id);
+        return new JsonObject
+        {
+            ["board"] = board,
+            ["score"] = Core.curScore,
+            ["best"] = db.bestScore,
+            ["state"] = (ctrl?.State ?? GameState.None).ToString(),
+            ["tray"] = tray,
+            ["honors"] = honors,
+            ["items"] = items,
+        };
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Data;
+using Game.Progression;
+using Game.Puzzle;
+using GlobalSpace;
+
+namespace Game.Flow;
+
+// The heads-up display: score and best score counting up, the grade bar, the prop counters.
+public sealed partial class GameCtrl
+{
+    public const float SCORE_COUNT_TIME = 0.5f;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The grade badge arrives with its own work; until then the display is set up at once.</summary>
+    public void CheckInitRank()
+    {
+        if (isInit) return;
+        InitAciView();
+    }
+
+    public void InitAciView()
+    {
+        int best = LocalDB.instance().bestScore;
+        if (bestText != null) bestText.Text = Num(best);
+        if (curText != null) curText.Text = Num(Core.curScore);
+        _scoreTween?.Kill();
+        curScore = Core.curScore;
+        barValue = CalculateCFill(Core.curScore);
+        _barTween?.Kill();
+        if (achivBar != null) achivBar.FillAmount = barValue;
+        if (remainText != null) remainText.Text = GetRemainScore(Core.curScore);
+    }
+
+    /// <summary>Counts the shown score up to the real one; without an amount it starts from the number shown.</summary>
+    public void UpdateCurScore(int? addScore)
+    {
+        int target = Core.curScore;
+        int oldScore;
+        if (addScore is int add) oldScore = target - add;
+        else if (curText == null || !int.TryParse(curText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out oldScore)) oldScore = curScore;
+        int bestAtStart = LocalDB.instance().bestScore;
+        _scoreTween?.Kill();
+        _scoreTween = Tween.Counter(curScore, target, SCORE_COUNT_TIME, v =>
+        {
+            curScore = v;
+            var t = Num(v);
+            if (curText != null) curText.Text = t;
+            if (v >= bestAtStart && bestText != null) bestText.Text = t;
+        }).SetTarget(Node);
+        UpdateAchiBar(oldScore, target);
+        if (remainText != null) remainText.Text = GetRemainScore(target);
+    }
+
+    private static int OldBestKey => LocalDB.instance().OldBestKey;
+
+    public float CalculateCFill(int n)
+    {
+        int next = GradeConf.FindNextScore(n);
+        if (next > OldBestKey)
+        {
+            int last = GradeConf.FindLastScore(n);
+            return next > last ? (float)(n - last) / (next - last) : 1f;
+        }
+        int nextBest = GradeConf.FindNextScore(LocalDB.instance().bestScore);
+        return nextBest > 0 ? (float)n / nextBest : 1f;
+    }
+
+    public string GetRemainScore(int n)
+    {
+        int next = GradeConf.FindNextScore(n);
+        if (OldBestKey < next)
+        {
+            int last = GradeConf.FindLastScore(n);
+            return Num(n - last) + "/" + Num(next - last);
+        }
+        return Num(n) + "/" + Num(GradeConf.FindNextScore(LocalDB.instance().bestScore));
+    }
+
+    public void UpdateAchiBar(int oldScore, int score)
+    {
+        int k = OldBestKey;
+        int a = score < k ? k : GradeConf.FindNextScore(oldScore);
+        int b = GradeConf.FindNextScore(score);
+        if (achivBar == null) return;
+        if (a < b)
+        {
+            // A grade beyond the best was crossed: fill up, start again from empty, show the prizes.
+            waitFull = true;
+            _barTween?.Kill();
+            _barTween = achivBar.FillTo(1f, 0.3f).SetTarget(Node).OnComplete(() =>
+            {
+                waitFull = false;
+                achivBar.FillAmount = 0;
+                PlayFillAmount(achivBar, CalculateCFill(Core.curScore));
+                UpdateGrade(oldScore, score);
+            });
+            return;
+        }
+        if (!waitFull) PlayFillAmount(achivBar, CalculateCFill(score));
+    }
+
+    public void PlayFillAmount(Image image, float value)
+    {
+        _barTween?.Kill();
+        float time = MathF.Max(value - image.FillAmount, 0.2f);
+        _barTween = image.FillTo(value, time).SetTarget(Node);
+    }
+
+    /// <summary>The grade-up pop-up comes with the grades work; the prizes themselves are credited with the best score.</summary>
+    public void UpdateGrade(int oldScore, int score)
+    {
+        isPlayAward = false;
+        Log.Info("grade up " + oldScore + " -> " + score + ": grade-up view not shown yet");
+        isPlayAward = true;
+    }
+
+    // ---- prop counters ------------------------------------------------------------------------------------
+
+    public void UpdateProperty()
+    {
+        var db = LocalDB.instance();
+        SetPropertyNum(rotateNumTf, db.GetItemCount(G.IID_ROTATION));
+        SetPropertyNum(sBoomNumTf, db.GetItemCount(G.IID_SMALL_BOMB));
+        SetPropertyNum(bBoomNumTf, db.GetItemCount(G.IID_BIG_BOMB));
+    }
+
+    public static void SetPropertyNum(Node? numTf, int count)
+    {
+        if (numTf == null) return;
+        var num = numTf.Find("ItemNum");
+        var add = numTf.Find("AddImg");
+        if (count > 0)
+        {
+            num?.SetActive(true);
+            var label = num?.GetComponent<Label>();
+            if (label != null) label.Text = Num(count);
+            add?.SetActive(false);
+        }
+        else
+        {
+            num?.SetActive(false);
+            add?.SetActive(true);
+        }
+    }
+
+    /// <summary>Item messages for the three props: the fly-in to the button comes later; the counters follow at once.</summary>
+    public void AwardItemAni(object? sender)
+    {
+        UpdateProperty();
+    }
+
+    /// <summary>Developer input: a shape id for a tray slot, or "item%count" to change a counter.</summary>
+    public void TestSetLeftChip(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        int sep = text.IndexOfAny(['%', ':']);
+        if (sep < 0)
+        {
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int a)) return;
+            if (a >= 1000 && a < 2000) SetChipByShapeId(chipNameList[1], a - 1000);
+            else if (a >= 2000 && a < 3000) SetChipByShapeId(chipNameList[2], a - 2000);
+            else SetChipByShapeId(chipNameList[0], a);
+            return;
+        }
+        if (!int.TryParse(text.AsSpan(0, sep), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ||
+            !int.TryParse(text.AsSpan(sep + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
+        if (n < 0) LocalDB.instance().DeleteItemCount(id, Math.Abs(n));
+        else LocalDB.instance().AddItemCount(id, n);
+    }
+}

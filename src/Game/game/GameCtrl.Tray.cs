@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Puzzle;
+
+namespace Game.Flow;
+
+// The tray: dealing, fitting, the last-chance hint and the lost game.
+public sealed partial class GameCtrl
+{
+    public const string HINT_NAME = "hint";
+
+    public Chip? NewChip(float x, float y, string name)
+    {
+        if (chipTemplate == null || chipPanelTf == null) return null;
+        var n = chipTemplate();
+        n.Name = name;
+        n.SetParent(chipPanelTf);
+        n.LocalPosition = new Vector3(x, y, 0);
+        return n.GetComponent<Chip>();
+    }
+
+    public void CreateChips()
+    {
+        if (GuideData.IsDoGuiding() && !GuideSteps.IsGuideRankChip()) return;
+        for (int i = 0; i < chipNameList.Length; i++) NewChip(chipSlotX[i], 0, chipNameList[i])?.Init();
+        Core.SaveGameDataSoon();
+    }
+
+    public void CheckAndNewChips()
+    {
+        foreach (var name in chipNameList)
+            if (FindChipByName(name) != null) return;
+        CreateChips();
+    }
+
+    public Chip? FindChipByName(string name)
+    {
+        var n = chipPanelTf?.Find(name);
+        return n == null || n.IsDestroyed ? null : n.GetComponent<Chip>();
+    }
+
+    public void RemoveChip(string name)
+    {
+        var c = FindChipByName(name);
+        if (c != null) Node.DestroyImmediate(c.Node);
+    }
+
+    public void SetChipByShapeId(string name, int shapeId)
+    {
+        var chip = FindChipByName(name);
+        if (chip == null)
+        {
+            float x = name == chipNameList[0] ? chipSlotX[0] : name == chipNameList[2] ? chipSlotX[2] : 0f;
+            chip = NewChip(x, 0, name);
+        }
+        if (chip == null || shapeId < 0) return;
+        Log.Info("SetShapeId-->" + shapeId);
+        chip.SetShapeId(shapeId);
+    }
+
+    public int[] GetChipsShapeId()
+    {
+        var ids = new int[3];
+        for (int i = 0; i < 3; i++) ids[i] = FindChipByName(chipNameList[i])?.shapeId ?? -1;
+        return ids;
+    }
+
+    public void UpdateChipsEnable()
+    {
+        DestroyHint();
+        int fits = 0;
+        Chip? last = null;
+        foreach (var name in chipNameList)
+        {
+            var chip = FindChipByName(name);
+            if (chip == null) continue;
+            if (chip.UpdateIsEnable())
+            {
+                fits++;
+                last = chip;
+            }
+        }
+        if (fits == 1 && last != null) NewHintChip(last);
+    }
+
+    public bool CheckGameOver()
+    {
+        if (GuideData.IsDoGuiding()) return false;
+        foreach (var name in chipNameList)
+            if (FindChipByName(name) is { isEnable: true }) return false;
+        _gameState = GameState.Fail;
+        return true;
+    }
+
+    // ---- last-chance hint ---------------------------------------------------------------------------------
+
+    public Node? HintNode => _hint;
+
+    public void NewHintChip(Chip chip)
+    {
+        var seat = Core.IsOnlyOneSeat(ChipPos.GetIndexPos(chip.shapeId));
+        if (seat == Vector2Int.None || gameRect == null) return;
+        Log.Info("剩最后一个机会了 ==！！！！" + seat);
+        var hint = new Node(HINT_NAME, gameRect);
+        hint.AddComponent(new LayoutElement { IgnoreLayout = true });
+        var group = hint.AddComponent<FadeGroup>();
+        group.BlocksRaycasts = false;
+        var sprite = ResourceMgr.GetIcon("bg_027");
+        foreach (var o in ChipPos.GetIndexPos(chip.shapeId)!)
+        {
+            var cell = GetBgCell(seat.x + o.x, seat.y + o.y);
+            if (cell == null) continue;
+            var n = new Node("h", hint);
+            var img = n.AddComponent(new Image(sprite) { RaycastTarget = false });
+            n.Size = cell.Node.Size;
+            n.WorldPosition = cell.Node.WorldPosition;
+        }
+        _hint = hint;
+        hintSequence = Tween.Sequence().SetTarget(hint);
+        hintSequence.Append(group.FadeTo(0f, 1f));
+        hintSequence.Append(group.FadeTo(1f, 1f));
+        hintSequence.SetLoops(-1);
+    }
+
+    public void DestroyHint()
+    {
+        hintSequence?.Kill();
+        hintSequence = null;
+        if (_hint != null && !_hint.IsDestroyed) Node.DestroyImmediate(_hint);
+        _hint = null;
+    }
+
+    public void HideHintChip() => _hint?.SetActive(false);
+
+    public void ShowHintChip() => _hint?.SetActive(true);
+}

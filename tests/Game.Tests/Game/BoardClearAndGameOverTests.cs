@@ -1,0 +1,131 @@
+using Engine;
+using Game.Flow;
+using Game.Puzzle;
+using Game.Shell;
+
+namespace Game.Tests.Flow;
+
+public sealed class BoardClearAndGameOverTests
+{
+    private const string E = "........";
+
+    [Fact]
+    public void Emptying_the_board_earns_300_when_the_clear_label_lands_about_3_s_after_the_drop()
+    {
+        using var f = new BoardFixture();
+        f.SetBoard(E, E, E, E, E, E, E, "66.66666");
+        f.SetTray(0, 0, 0);
+        f.Drop("LeftChip", 2, 7);
+        Assert.True(Core.IsEmpty());
+        Assert.Equal(11, Core.curScore);
+        f.StepSeconds(1.4f);
+        Assert.Null(f.View.Find("fraction_bg_07"));
+        f.StepSeconds(0.3f); // the sweep starts at 1 s and shows the label at step 10
+        var label = f.View.Find("fraction_bg_07");
+        Assert.NotNull(label);
+        Assert.Equal("fraction_07", label!.Find("fraction_07")!.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
+        Assert.Equal(11, Core.curScore);
+        f.StepSeconds(1.2f);
+        Assert.Equal(11, Core.curScore);
+        f.StepSeconds(0.5f);
+        Assert.Equal(311, Core.curScore);
+        f.StepSeconds(0.6f);
+        Assert.Equal("311", f.Ctrl.curText!.Text);
+        Assert.Null(f.View.Find("fraction_bg_07"));
+        // The sweep has passed and every cell shows its checkerboard again.
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                Assert.Equal((1000 + (x + y) % 2).ToString(), f.Ctrl.GetBgCell(x, y)!.img!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void A_slow_frame_that_jumps_past_the_label_step_still_pays_the_board_clear_bonus()
+    {
+        using var f = new BoardFixture();
+        f.Ctrl.PlayUnbelievable();
+        f.Rt.Step(0.25f);
+        Assert.InRange(f.Ctrl.unbelievableIndex, 4, 6);
+        Assert.Null(f.View.Find("fraction_bg_07"));
+        f.Rt.Step(0.3f); // from step 5 straight to step 11
+        Assert.InRange(f.Ctrl.unbelievableIndex, 10, 12);
+        Assert.NotNull(f.View.Find("fraction_bg_07"));
+        f.StepSeconds(2f);
+        Assert.Equal(300, Core.curScore);
+    }
+
+    [Fact]
+    public void A_last_drop_that_wipes_but_leaves_nothing_that_fits_greys_the_board_only_after_the_wave()
+    {
+        using var f = new BoardFixture();
+        // Row 7 wipes; what is left has no room for a 3 by 3 square.
+        f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", "2222222.");
+        f.SetTray(0, 6, 6);
+        f.Drop("LeftChip", 7, 7);
+        Assert.Equal(GameState.Fail, f.Ctrl.State);
+        Assert.DoesNotContain(f.Ctrl.endGameCellList, _ => true);
+        // The wave lasts 7 × 0.065 + 0.1 s; nothing turns grey before it has gone.
+        f.StepSeconds(0.5f);
+        Assert.Empty(f.Ctrl.endGameCellList);
+        f.StepSeconds(0.2f);
+        Assert.Equal(28, f.Ctrl.endGameCellList.Count);
+        f.StepSeconds(1.7f);
+        Assert.All(f.Ctrl.endGameCellList, n => Assert.Same(ResourceMgr.grayMat, n.GetComponent<Cell>()!.childImg!.Material));
+        Assert.Single(f.Shell.Backdrops());
+    }
+
+    [Fact]
+    public void The_game_over_box_starts_a_new_game_from_zero_and_chips_cannot_be_picked_up_before()
+    {
+        using var f = new BoardFixture();
+        f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1");
+        f.SetTray(0, 6, 6);
+        f.Drop("LeftChip", 0, 1);
+        Assert.Equal(GameState.Fail, f.Ctrl.State);
+        var chip = f.Chip("MiddleChip");
+        f.Press(chip.Node.WorldPosition);
+        Assert.False(chip.GetComponent<DragBehaviour>()!.draging);
+        f.Release();
+        f.PressBack(); // swallowed by the board while the game is lost
+        Assert.Empty(f.Shell.Backdrops());
+
+        f.StepSeconds(1.6f);
+        var box = Assert.Single(f.Shell.Backdrops()).Find(GameCtrl.GAME_OVER_BOX)!;
+        Assert.Contains("1", box.Find(MsgBoxView.MSG_TEXT_PATH)!.GetComponent<Engine.UI.Label>()!.DisplayText);
+        f.Shell.Tap(box.Find("Image/OkBtn")!);
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+        Assert.True(Core.IsEmpty());
+        Assert.Equal(0, Core.curScore);
+        Assert.Empty(Core.honorDic);
+        Assert.Equal("0", f.Ctrl.curText!.Text);
+        Assert.Equal(3, f.Ctrl.GetChipsShapeId().Count(id => id >= 0));
+        Assert.All(Enumerable.Range(0, 64), i => Assert.Null(f.Ctrl.GetBgCell(i % 8, i / 8)!.childImg?.Material));
+    }
+
+    [Fact]
+    public void Closing_the_game_over_box_with_the_back_key_also_plays_again()
+    {
+        using var f = new BoardFixture();
+        f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1");
+        f.SetTray(0, 6, 6);
+        f.Drop("LeftChip", 0, 1);
+        f.StepSeconds(1.8f);
+        Assert.Single(f.Shell.Backdrops());
+        f.PressBack();
+        f.Step();
+        Assert.Empty(f.Shell.Backdrops());
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+        Assert.True(Core.IsEmpty());
+    }
+
+    [Fact]
+    public void The_back_key_while_playing_passes_the_board_and_opens_the_quit_box()
+    {
+        using var f = new BoardFixture();
+        f.Ctrl.LockOptGroup(false);
+        f.PressBack();
+        var blur = Assert.Single(f.Shell.Backdrops());
+        Assert.NotNull(blur.Find("QuitBoxView"));
+        Assert.True(f.Ctrl.chipGroup!.Interactable);
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+    }
+}
