@@ -39,8 +39,11 @@ public sealed class GameClient : IDisposable
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
 
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("GAMEBOT_TRACE") == "1";
+
     public void Send(string line)
     {
+        if (Trace) Console.Error.WriteLine("> " + line);
         _process.StandardInput.WriteLine(line);
         _process.StandardInput.Flush();
     }
