@@ -18,6 +18,7 @@ public sealed class Bot
     private int _refusals;
     private int _clears;
     private int _lines;
+    private int _refusedAtDrop = -1;
 
     public Bot(GameClient game, int seed)
     {
@@ -45,8 +46,9 @@ public sealed class Bot
         while (_faults.Count == 0 && _drops < maxDrops)
         {
             if (st.State == "Fail") break;
-            if (_drops % 7 == 3 && TryRefusedDrop(st, out var after))
+            if (_drops % 7 == 3 && _refusedAtDrop != _drops && TryRefusedDrop(st, out var after))
             {
+                _refusedAtDrop = _drops;
                 st = after;
                 continue;
             }
