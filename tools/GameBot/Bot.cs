@@ -66,18 +66,24 @@ public sealed class Bot
 
     private (TrayChip chip, int x, int y)? ChooseMove(CoreState st)
     {
-        var all = new List<(TrayChip chip, int x, int y, int lines)>();
+        var all = new List<(TrayChip chip, int x, int y, int value)>();
         foreach (var c in st.Tray)
             for (int x = 0; x < Rules.Size; x++)
                 for (int y = 0; y < Rules.Size; y++)
                     if (Rules.Fits(st.Board, c.ShapeId, x, y))
-                        all.Add((c, x, y, Rules.Drop(st.Board, c.ShapeId, c.ImgId, x, y).Lines));
+                    {
+                        var o = Rules.Drop(st.Board, c.ShapeId, c.ImgId, x, y);
+                        int left = 0;
+                        foreach (int v in o.Board) if (v != 0) left++;
+                        // an emptied board first (it exercises the clear bonus), then lines, then a tidy board
+                        all.Add((c, x, y, (o.Emptied ? 10000 : 0) + o.Lines * 100 - left));
+                    }
         if (all.Count == 0) return null;
-        // Half the time the move that wipes most, otherwise any: games last a while and still end.
-        if (_choice.Next(2) == 0)
+        // Mostly the best move, sometimes any: games last a while, clear the board now and then, and still end.
+        if (_choice.Next(4) != 0)
         {
-            int best = all.Max(m => m.lines);
-            all = all.Where(m => m.lines == best).ToList();
+            int best = all.Max(m => m.value);
+            all = all.Where(m => m.value == best).ToList();
         }
         var pick = all[_choice.Next(all.Count)];
         return (pick.chip, pick.x, pick.y);
