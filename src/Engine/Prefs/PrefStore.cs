@@ -428,52 +428,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
         }
     }
 
-    private static string NameOf(JsonProperty property)
-    {
-        try { return property.Name; }
-        catch (InvalidOperationException)
-        {
-            return Unescape(JsonMarshal.GetRawUtf8PropertyName(property));
-        }
-    }
+    private static string NameOf(JsonProperty property) => JsonText.NameOf(property);
 
     // GetString refuses escaped lone surrogates; they are kept as they were written.
-    private static string StringOf(JsonElement element)
-    {
-        try { return element.GetString() ?? ""; }
-        catch (InvalidOperationException)
-        {
-            var raw = JsonMarshal.GetRawUtf8Value(element);
-            return Unescape(raw[1..^1]);
-        }
-    }
-
-    // The parser has validated the text, so every escape is well formed.
-    private static string Unescape(ReadOnlySpan<byte> utf8)
-    {
-        var escaped = Encoding.UTF8.GetString(utf8);
-        var sb = new StringBuilder(escaped.Length);
-        for (int i = 0; i < escaped.Length; i++)
-        {
-            char c = escaped[i];
-            if (c != '\\' || i + 1 >= escaped.Length) { sb.Append(c); continue; }
-            char e = escaped[++i];
-            switch (e)
-            {
-                case 'b': sb.Append('\b'); break;
-                case 't': sb.Append('\t'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'r': sb.Append('\r'); break;
-                case 'u' when i + 4 < escaped.Length:
-                    sb.Append((char)int.Parse(escaped.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                    i += 4;
-                    break;
-                default: sb.Append(e); break;
-            }
-        }
-        return sb.ToString();
-    }
+    private static string StringOf(JsonElement element) => JsonText.StringOf(element);
 
     private static bool TryGetInt(JsonElement e, out int value)
     {

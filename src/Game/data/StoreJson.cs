@@ -1,3 +1,4 @@
+using Engine.IO;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -60,50 +61,8 @@ internal static class StoreJson
         }
     }
 
-    private static string NameOf(JsonProperty property)
-    {
-        try { return property.Name; }
-        catch (InvalidOperationException) { return Unescape(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property))); }
-    }
+    // Lone surrogates become U+FFFD: these documents are shown and written back as UTF-8.
+    private static string NameOf(JsonProperty property) => JsonText.WithoutLoneSurrogates(JsonText.NameOf(property));
 
-    private static string StringOf(JsonElement element)
-    {
-        try { return element.GetString() ?? ""; }
-        catch (InvalidOperationException)
-        {
-            var raw = Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8Value(element));
-            return Unescape(raw[1..^1]);
-        }
-    }
-
-    // The parser has validated every escape; lone surrogates become U+FFFD.
-    private static string Unescape(string escaped)
-    {
-        var sb = new StringBuilder(escaped.Length);
-        for (int i = 0; i < escaped.Length; i++)
-        {
-            char c = escaped[i];
-            if (c != '\\' || i + 1 >= escaped.Length) { sb.Append(c); continue; }
-            char e = escaped[++i];
-            switch (e)
-            {
-                case 'b': sb.Append('\b'); break;
-                case 't': sb.Append('\t'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'r': sb.Append('\r'); break;
-                case 'u' when i + 4 < escaped.Length:
-                    sb.Append((char)int.Parse(escaped.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                    i += 4;
-                    break;
-                default: sb.Append(e); break;
-            }
-        }
-        for (int i = 0; i < sb.Length; i++)
-        {
-            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
-        }
-        return sb.ToString();
-    }
+    private static string StringOf(JsonElement element) => JsonText.WithoutLoneSurrogates(JsonText.StringOf(element));
 }

@@ -163,49 +163,8 @@ internal static class ZKJsonReader
         }
     }
 
-    private static string NameOf(JsonProperty property)
-    {
-        try { return property.Name; }
-        catch (InvalidOperationException)
-        {
-            return Unescape(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(property)));
-        }
-    }
+    private static string NameOf(JsonProperty property) => Engine.IO.JsonText.NameOf(property);
 
     /// <summary>The string value of a string element, lone surrogates kept.</summary>
-    internal static string StringOf(JsonElement element)
-    {
-        try { return element.GetString() ?? ""; }
-        catch (InvalidOperationException)
-        {
-            var raw = element.GetRawText();
-            return Unescape(raw.Substring(1, raw.Length - 2));
-        }
-    }
-
-    // Input was already validated by the parser, so every escape is well formed.
-    private static string Unescape(string escaped)
-    {
-        var sb = new StringBuilder(escaped.Length);
-        for (int i = 0; i < escaped.Length; i++)
-        {
-            char c = escaped[i];
-            if (c != '\\' || i + 1 >= escaped.Length) { sb.Append(c); continue; }
-            char e = escaped[++i];
-            switch (e)
-            {
-                case 'b': sb.Append('\b'); break;
-                case 't': sb.Append('\t'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'r': sb.Append('\r'); break;
-                case 'u' when i + 4 < escaped.Length:
-                    sb.Append((char)int.Parse(escaped.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-                    i += 4;
-                    break;
-                default: sb.Append(e); break;
-            }
-        }
-        return sb.ToString();
-    }
+    internal static string StringOf(JsonElement element) => Engine.IO.JsonText.StringOf(element);
 }

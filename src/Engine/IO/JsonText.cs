@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.IO;
+
+/// <summary>
+/// Strings and member names of parsed JSON with lone surrogates kept: the parser accepts an escaped lone
+/// surrogate but refuses to hand it out as a string, and a file that holds one must still load.
+/// </summary>
+public static class JsonText
+{
+    /// <summary>The value of a string element.</summary>
+    public static string StringOf(JsonElement element)
+    {
+        try { return element.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            var raw = JsonMarshal.GetRawUtf8Value(element);
+            return Unescape(raw[1..^1]);
+        }
+    }
+
+    /// <summary>The name of an object member.</summary>
+    public static string NameOf(JsonProperty property)
+    {
+        try { return property.Name; }
+        catch (InvalidOperationException) { return Unescape(JsonMarshal.GetRawUtf8PropertyName(property)); }
+    }
+
+    /// <summary>Replaces every lone surrogate with U+FFFD, for text that is shown or written on as UTF-8.</summary>
+    public static string WithoutLoneSurrogates(string s)
+    {
+        StringBuilder? sb = null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (!char.IsSurrogate(s[i])) continue;
+            sb ??= new StringBuilder(s);
+            sb[i] = '\uFFFD';
+        }
+        return sb?.ToString() ?? s;
+    }
+
+    // The parser has validated the text, so every escape is well formed.
+    private static string Unescape(ReadOnlySpan<byte> utf8)
+    {
+        var escaped = Encoding.UTF8.GetString(utf8);
+        var sb = new StringBuilder(escaped.Length);
+        for (int i = 0; i < escaped.Length; i++)
+        {
+            char c = escaped[i];
+            if (c != '\\' || i + 1 >= escaped.Length) { sb.Append(c); continue; }
+            char e = escaped[++i];
+            switch (e)
+            {
+                case 'b': sb.Append('\b'); break;
+                case 't': sb.Append('\t'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'u' when i + 4 < escaped.Length:
+                    sb.Append((char)int.Parse(escaped.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+                    i += 4;
+                    break;
+                default: sb.Append(e); break;
+            }
+        }
+        return sb.ToString();
+    }
+}
