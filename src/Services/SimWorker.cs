@@ -1,0 +1,46 @@
+namespace Services;
+
+/// <summary>
+/// How the simulators answer: later, on a worker thread, like an SDK's own threads. A failing callback is
+/// logged, never thrown into the thread pool.
+/// </summary>
+internal static class SimWorker
+{
+    public static void After(double seconds, Action action, string what)
+    {
+        _ = Task.Run(async () =>
+        {
+            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Warning("simulator: " + what + " failed: " + e.Message);
+            }
+        });
+    }
+}
+
+/// <summary>The simulators' one seeded generator, safe from any thread, so a seeded run replays its fills.</summary>
+public sealed class SimRandom
+{
+    private readonly object _gate = new();
+    private readonly Random _random;
+
+    public SimRandom(int seed) => _random = new Random(seed);
+
+    public double NextDouble()
+    {
+        lock (_gate) return _random.NextDouble();
+    }
+
+    public int Next(int minInclusive, int maxExclusive)
+    {
+        lock (_gate) return _random.Next(minInclusive, maxExclusive);
+    }
+
+    /// <summary>A latency around <paramref name="mean"/> seconds, varying by up to 40 % either way.</summary>
+    public double Jitter(double mean) => mean <= 0 ? 0 : mean * (0.6 + 0.8 * NextDouble());
+}
