@@ -1,5 +1,8 @@
 using Engine;
+using Services.Ads;
 using Services.Analytics;
+using Services.Consent;
+using Services.Overlay;
 using Services.RemoteConfig;
 using Zandrik3D.Sdk;
 
@@ -17,6 +20,12 @@ public static class ServicesBoot
 
     public static AnalyticsSimulator? Analytics => _analytics;
     public static RemoteConfigSimulator? RemoteConfig { get; private set; }
+    public static AdNetworkSim? AdNetworks { get; private set; }
+    public static MobileAdsSimulator? MobileAds { get; private set; }
+    public static AdmobBridgeSimulator? AdmobBridge { get; private set; }
+    public static IronSourcePluginSimulator? IronSource { get; private set; }
+    public static MintegralPluginSimulator? Mintegral { get; private set; }
+    public static ConsentPluginSimulator? Consent { get; private set; }
 
     public static void Start(Settings settings, string dataDir)
     {
@@ -29,6 +38,18 @@ public static class ServicesBoot
         RemoteConfig = RemoteConfigSimulator.FromSettings(settings, dataDir);
         SdkRegistry.Analytics = _analytics;
         SdkRegistry.RemoteConfig = RemoteConfig;
+
+        AdNetworks = new AdNetworkSim(AdSimSettings.FromSettings(settings));
+        MobileAds = new MobileAdsSimulator(AdNetworks);
+        SdkRegistry.MobileAds = MobileAds;
+        AdmobBridge = new AdmobBridgeSimulator(AdNetworks);
+        AdmobBridge.Register();
+        IronSource = new IronSourcePluginSimulator(AdNetworks);
+        IronSource.Register();
+        Mintegral = new MintegralPluginSimulator();
+        Mintegral.Register();
+        Consent = ConsentPluginSimulator.FromSettings(settings, dataDir);
+        Consent.Register();
     }
 
     /// <summary>Writes out what is still queued (events) before the process ends.</summary>
@@ -39,6 +60,17 @@ public static class ServicesBoot
         _analytics?.Dispose();
         _analytics = null;
         RemoteConfig = null;
+        AdNetworks = null;
+        MobileAds = null;
+        AdmobBridge = null;
+        IronSource = null;
+        Mintegral = null;
+        Consent = null;
+        foreach (var name in new[] { AdmobBridgeSimulator.ClassName, IronSourcePluginSimulator.ClassName, MintegralPluginSimulator.ClassName, ConsentPluginSimulator.ClassName })
+            Engine.Bridge.JavaBridge.UnregisterClass(name);
+        AdvertOverlay.ResetForTests();
+        ConsentFormOverlay.ResetForTests();
+        OverlayStack.Clear();
         SdkRegistry.Reset();
     }
 }

@@ -19,6 +19,7 @@ public static class Input
     private static bool _hasInjection;
     private static bool _injectedBack;
     private static float _injectedWheel;
+    private static bool _injectedDiagnostics;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerDown { get; private set; }
@@ -33,6 +34,17 @@ public static class Input
     public static IInputModule? Module { get; set; }
     /// <summary>Raised once per frame when the back key went down, before component updates.</summary>
     public static event Action? BackKeyPressed;
+    /// <summary>
+    /// Something drawn above the whole game (a full-screen advert, a consent form) that sees the back key first;
+    /// when it answers true it took the key and <see cref="BackKeyPressed"/> is not raised.
+    /// </summary>
+    public static Func<bool>? BackKeyOverlay { get; set; }
+    /// <summary>Raised once per frame when the diagnostics key (F9) went down.</summary>
+    public static event Action? DiagnosticsKeyPressed;
+    public static bool DiagnosticsKeyDown { get; private set; }
+
+    /// <summary>Presses the diagnostics key in the coming frame (headless runs and tests).</summary>
+    public static void InjectDiagnostics() => _injectedDiagnostics = true;
 
     /// <summary>Sets the pointer for the coming frames (headless runs and scripts).</summary>
     public static void InjectPointer(Vector2 canvasPosition, bool down)
@@ -59,6 +71,9 @@ public static class Input
         PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
         Module = null;
         BackKeyPressed = null;
+        BackKeyOverlay = null;
+        DiagnosticsKeyPressed = null;
+        DiagnosticsKeyDown = _injectedDiagnostics = false;
     }
 
     internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
@@ -78,6 +93,8 @@ public static class Input
         PointerReleasedThisFrame = !PointerDown && wasDown;
         BackKeyDown = raw.BackPressed || _injectedBack;
         _injectedBack = false;
+        DiagnosticsKeyDown = raw.DiagnosticsPressed || _injectedDiagnostics;
+        _injectedDiagnostics = false;
         WheelDelta = raw.WheelDelta + _injectedWheel;
         _injectedWheel = 0;
     }
@@ -89,10 +106,18 @@ public static class Input
             try { Module.Process(); }
             catch (Exception e) { Log.Exception(e, "input"); }
         }
-        if (BackKeyDown && BackKeyPressed != null)
+        if (BackKeyDown)
         {
-            try { BackKeyPressed(); }
+            try
+            {
+                if (BackKeyOverlay?.Invoke() != true) BackKeyPressed?.Invoke();
+            }
             catch (Exception e) { Log.Exception(e, "back key"); }
+        }
+        if (DiagnosticsKeyDown && DiagnosticsKeyPressed != null)
+        {
+            try { DiagnosticsKeyPressed(); }
+            catch (Exception e) { Log.Exception(e, "diagnostics key"); }
         }
     }
 }
