@@ -57,6 +57,7 @@ public static class ServicesBoot
 
     public static void Reset()
     {
+        SimWorker.CancelPending();
         _analytics?.Dispose();
         _analytics = null;
         RemoteConfig = null;

@@ -6,11 +6,18 @@ namespace Services;
 /// </summary>
 internal static class SimWorker
 {
+    private static int _generation;
+
+    /// <summary>Drops every answer still on its way (the services were stopped), as a process that ended would.</summary>
+    public static void CancelPending() => Interlocked.Increment(ref _generation);
+
     public static void After(double seconds, Action action, string what)
     {
+        int generation = Volatile.Read(ref _generation);
         _ = Task.Run(async () =>
         {
             if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+            if (generation != Volatile.Read(ref _generation)) return;
             try
             {
                 action();

@@ -107,6 +107,7 @@ public sealed class IronSourcePluginSimulator
             if (slot.Network != null) return false;
             slot.Loading = true;
         }
+        _sim.Record("ironSource", slot.Rewarded ? "rewarded" : "interstitial", unit, "requested", "");
         var (network, _, message) = _sim.Decide(unit);
         SimWorker.After(_sim.LoadDelay(), () =>
         {

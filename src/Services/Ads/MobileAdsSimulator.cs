@@ -45,6 +45,7 @@ public sealed class MobileAdsSimulator : IMobileAdsSdk
             SimWorker.After(0, () => callback(null, new AdError(1, "Invalid request: no ad unit id")), "load");
             return;
         }
+        Sim.Record("AdMob", format, adUnitId, "requested", "");
         var (network, code, message) = Sim.Decide(adUnitId);
         SimWorker.After(Sim.LoadDelay(), () =>
         {
