@@ -30,6 +30,31 @@ internal static class SimWorker
     }
 }
 
+/// <summary>
+/// Answers that must keep their order (the reports of one shown ad: opened, reward, closed), each after its own
+/// delay counted from the one before, on worker threads.
+/// </summary>
+internal sealed class SimSequence
+{
+    private readonly object _gate = new();
+    private Task _last = Task.CompletedTask;
+
+    public void Then(double seconds, Action action, string what)
+    {
+        lock (_gate)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var previous = _last;
+            _last = done.Task;
+            previous.ContinueWith(_ => SimWorker.After(seconds, () =>
+            {
+                try { action(); }
+                finally { done.TrySetResult(); }
+            }, what), TaskScheduler.Default);
+        }
+    }
+}
+
 /// <summary>The simulators' one seeded generator, safe from any thread, so a seeded run replays its fills.</summary>
 public sealed class SimRandom
 {

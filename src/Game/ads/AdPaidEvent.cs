@@ -93,7 +93,7 @@ public static class AdPaidEvent
         if (total >= Threshold)
         {
             FirebaseAnalytics.LogEvent(EventNameRevenue_001,
-                new Parameter(FirebaseAnalytics.ParameterValue, (double)total),
+                new Parameter(FirebaseAnalytics.ParameterValue, (double)(decimal)total),
                 new Parameter(FirebaseAnalytics.ParameterCurrency, EventParameterCurrencyUSD));
             data.TaichiTroasCache = 0;
         }

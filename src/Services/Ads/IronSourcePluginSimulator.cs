@@ -151,12 +151,14 @@ public sealed class IronSourcePluginSimulator
         _sim.Record("ironSource", format, unit, "shown", network);
         bool rewardAfterClose = _sim.Settings.RewardAfterClose;
         bool watched = false;
+        var reports = new SimSequence();
+        void Report(string method) => reports.Then(_sim.EventDelay(), () => Call(method), method);
         float seconds = slot.Rewarded ? _sim.Settings.VideoSeconds : _sim.Settings.InterstitialCloseSeconds;
-        AdvertOverlay.Show(network, slot.Rewarded, seconds, _sim.Random.Next(0, 1 << 20),
+        var overlay = AdvertOverlay.Show(network, slot.Rewarded, seconds, _sim.Random.Next(0, 1 << 20),
             onWatched: () =>
             {
                 watched = true;
-                if (!rewardAfterClose) Later("OnVideoCompleted");
+                if (!rewardAfterClose) Report("OnVideoCompleted");
             },
             onClosed: () =>
             {
@@ -165,17 +167,18 @@ public sealed class IronSourcePluginSimulator
                     slot.Showing = false;
                     slot.Network = null;
                 }
-                Later(slot.Rewarded ? "OnVideoClosed" : "OnInterstitialClosed");
-                if (slot.Rewarded && watched && rewardAfterClose) SimWorker.After(_sim.EventDelay() + 0.05, () => Call("OnVideoCompleted"), "OnVideoCompleted");
+                Report(slot.Rewarded ? "OnVideoClosed" : "OnInterstitialClosed");
+                if (slot.Rewarded && watched && rewardAfterClose) Report("OnVideoCompleted");
                 if (_autoCache) SimWorker.After(0.2, () => Prepare(slot), "auto-cache");
             });
-        Later(slot.Rewarded ? "OnVideoOpened" : "OnInterstitialOpened");
-        if (_paidEvents)
+        bool paid = _paidEvents;
+        double value = _sim.PaidMicros(slot.Rewarded) / 1_000_000.0;
+        reports.Then(_sim.EventDelay(), () =>
         {
-            double value = _sim.PaidMicros(slot.Rewarded) / 1_000_000.0;
-            SimWorker.After(_sim.EventDelay(), () => Call("OnPaidEvent", value, network, format == "rewarded" ? "Rewarded Video" : "Interstitial", unit),
-                "OnPaidEvent");
-        }
+            Call(slot.Rewarded ? "OnVideoOpened" : "OnInterstitialOpened");
+            if (paid) Call("OnPaidEvent", value, network, slot.Rewarded ? "Rewarded Video" : "Interstitial", unit);
+            overlay.MarkPlaying();
+        }, "opened");
         return true;
     }
 

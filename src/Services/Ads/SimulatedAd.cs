@@ -58,41 +58,34 @@ internal sealed class SimulatedAd : IFullScreenAd
 
         _sim.Record("AdMob", format, AdUnitId, "shown", _network);
         bool rewardAfterClose = _sim.Settings.RewardAfterClose;
-        var rewardGate = new object();
-        bool watched = false, closed = false, rewardSent = false;
-        void SendReward()
-        {
-            lock (rewardGate)
-            {
-                if (rewardSent) return;
-                rewardSent = true;
-            }
-            Later(() => onRewardEarned?.Invoke(new Reward("coins", 1)));
-        }
+        bool watched = false;
+        var reports = new SimSequence();
+        void Report(Action a, string what) => reports.Then(_sim.EventDelay(), a, what);
+        void SendReward() => Report(() => onRewardEarned?.Invoke(new Reward("coins", 1)), "reward");
 
         float seconds = IsRewarded ? _sim.Settings.VideoSeconds : _sim.Settings.InterstitialCloseSeconds;
-        AdvertOverlay.Show(_network, IsRewarded, seconds, _sim.Random.Next(0, 1 << 20),
+        var overlay = AdvertOverlay.Show(_network, IsRewarded, seconds, _sim.Random.Next(0, 1 << 20),
+            // Both run on the main thread, from the advert on screen.
             onWatched: () =>
             {
-                lock (rewardGate) watched = true;
+                watched = true;
                 if (!rewardAfterClose) SendReward();
             },
             onClosed: () =>
             {
-                lock (rewardGate) closed = true;
-                Later(() => OnAdFullScreenContentClosed?.Invoke());
-                bool sendNow;
-                lock (rewardGate) sendNow = rewardAfterClose && watched && closed;
-                if (sendNow) SimWorker.After(_sim.EventDelay() + 0.05, () => onRewardEarned?.Invoke(new Reward("coins", 1)), "reward");
+                Report(() => OnAdFullScreenContentClosed?.Invoke(), "closed");
+                if (rewardAfterClose && watched) SendReward();
             });
 
         long micros = _sim.PaidMicros(IsRewarded);
         int precision = _sim.Random.Next(1, 4);
-        Later(() =>
+        Report(() =>
         {
             OnAdFullScreenContentOpened?.Invoke();
             OnAdPaid?.Invoke(new AdValue(micros, precision, "USD"));
-        });
+            // The video plays once the SDK has told the app it opened, as a real one does.
+            overlay.MarkPlaying();
+        }, "opened");
     }
 
     public void Destroy()

@@ -11,7 +11,7 @@ namespace Services.Overlay;
 /// interstitial can be closed once its short countdown is over. The back key closes it only when the close
 /// control is up. Time runs unscaled, so a paused game does not stop the advert.
 /// </summary>
-internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen
+internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen, Zandrik3D.Sdk.IAdScreen
 {
     public const string NodeName = "AdvertOverlay";
 
@@ -28,6 +28,7 @@ internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen
     private float _elapsed;
     private int _shownSeconds = -1;
     private bool _watched;
+    private volatile bool _playing;
     private bool _closed;
     private Action? _onWatched;
     private Action? _onClosed;
@@ -36,6 +37,7 @@ internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen
     public string Network { get; private set; } = "";
     public bool CanClose => _close.ActiveSelf;
     public bool Watched => _watched;
+    public bool IsPlaying => _playing;
 
     /// <summary>The advert on screen, if any.</summary>
     public static AdvertOverlay? Current { get; private set; }
@@ -86,9 +88,12 @@ internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen
         RefreshCountdown();
     }
 
+    /// <summary>The SDK reported the advert opened; from now on it plays. Callable from any thread.</summary>
+    public void MarkPlaying() => _playing = true;
+
     protected override void Update()
     {
-        if (_closed || _close.ActiveSelf) return;
+        if (_closed || _close.ActiveSelf || !_playing) return;
         _elapsed += Time.UnscaledDeltaTime;
         _progress.FillAmount = Math.Clamp(_elapsed / _length, 0, 1);
         if (_elapsed >= _length)
@@ -127,6 +132,7 @@ internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen
     public void SkipToEnd()
     {
         if (_closed || _close.ActiveSelf) return;
+        _playing = true;
         _elapsed = _length;
         FinishCountdown();
     }

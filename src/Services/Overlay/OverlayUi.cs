@@ -41,7 +41,9 @@ internal static class OverlayUi
         float fontSize, Action onClick)
     {
         var n = Panel(name, parent, center, size, sprite, fallback, raycast: true);
-        Text("Label", n, Vector2.Zero, size - new Vector2(24, 12), text, fontSize, Color.White);
+        // Dark ink on the light button, white on the coloured ones.
+        var ink = sprite == "btn_white" && Atlases.FindSprite(sprite) != null ? Color.Hex("#2B3356") : Color.White;
+        Text("Label", n, Vector2.Zero, size - new Vector2(24, 12), text, fontSize, ink);
         var b = n.AddComponent<Button>();
         b.OnClick.AddListener(onClick);
         return b;
