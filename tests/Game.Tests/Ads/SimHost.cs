@@ -32,6 +32,7 @@ internal sealed class SimHost : IDisposable
         Settings.Set(SimulatorSettingKeys.AdSimFillRate, "1");
         foreach (var (k, v) in settings) Settings.Set(k, v);
         Runtime = Runtime.CreateHeadless();
+        Engine.UI.EventSystem.Install(); // taps reach the on-screen buttons
         _ = ZKThread.Instance ?? throw new InvalidOperationException("no dispatcher");
         Runtime.Step();
     }
