@@ -53,11 +53,13 @@ public sealed class Boot : IDisposable
         _runtime = Runtime.Create(platform);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
+        Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         Game.Shell.GameContent.Load();
         Demo.DemoScene.Register();
         SceneManager.LoadSceneNow(Demo.DemoScene.Name);
+        Game.Ads.AdsBoot.Start();
         return true;
     }
 
@@ -84,6 +86,7 @@ public sealed class Boot : IDisposable
 
     public void Shutdown()
     {
+        Services.ServicesBoot.Shutdown();
         Prefs.Current?.Save();
     }
 

@@ -42,6 +42,7 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
 
+        Game.Ads.AdScriptCommands.Register();
         List<ScriptCommand>? script = null;
         if (cl.ScriptFile != null)
         {
