@@ -7,6 +7,7 @@ public sealed class AdCallback
 {
     private Dictionary<AdListenerType, ZKEvent>? _eventListeners;
     private ZKEvent<AdRewardItem>? _videoCompletedEvent;
+    private readonly ZKEvent _interstitialOpenFailed = new();
 
     public void AddListener(AdListenerType type, Action? action)
     {
@@ -48,6 +49,14 @@ public sealed class AdCallback
     }
 
     public void VideoCompleted(AdRewardItem adRewardItem) => _videoCompletedEvent?.Run(adRewardItem);
+
+    /// <summary>
+    /// An interstitial reported as shown failed to open. Not one of the listener kinds (their values are kept):
+    /// only the interstitial presenter hears it, so its pending navigation does not hang.
+    /// </summary>
+    internal void AddInterstitialOpenFailedListener(Action action) => _interstitialOpenFailed.AddListener(action);
+    internal void RemoveInterstitialOpenFailedListener(Action action) => _interstitialOpenFailed.RemoveListener(action);
+    internal void InterstitialOpenFailed() => _interstitialOpenFailed.Run();
 
     public void InterstitialDidCache() => CallEvent(AdListenerType.InterstitialDidCache);
     public void InterstitialDidShow() => CallEvent(AdListenerType.InterstitialDidShow);

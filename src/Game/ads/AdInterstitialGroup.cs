@@ -165,7 +165,11 @@ public sealed class AdInterstitialGroup
         _adCallback.InterstitialDidDismiss();
     }
 
-    private void OnInterstitialOpenFailed(object? sender, AdInterstitialArgs e) => Reload(sender as IAdInterstitial);
+    private void OnInterstitialOpenFailed(object? sender, AdInterstitialArgs e)
+    {
+        Reload(sender as IAdInterstitial);
+        _adCallback.InterstitialOpenFailed();
+    }
 
     private void Reload(IAdInterstitial? sender)
     {

@@ -67,6 +67,8 @@ public sealed class AdManager
     public void RemoveListener(AdListenerType type, Action action) => _adCallback.RemoveListener(type, action);
     public void AddListenerVideoCompleted(Action<AdRewardItem> videoCompleted) => _adCallback.AddListenerVideoCompleted(videoCompleted);
     public void RemoveListener(Action<AdRewardItem> videoCompleted) => _adCallback.RemoveListener(videoCompleted);
+    internal void AddInterstitialOpenFailedListener(Action action) => _adCallback.AddInterstitialOpenFailedListener(action);
+    internal void RemoveInterstitialOpenFailedListener(Action action) => _adCallback.RemoveInterstitialOpenFailedListener(action);
 
     // ---- start -------------------------------------------------------------------------------------------
 

@@ -62,7 +62,10 @@ public sealed class AdVideoCtrl
     public void ShowAd(IWatchVideo? w)
     {
         curWatcher = w;
-        if (!AdManager.Instance.ShowVideo(true, null)) ResetStatus();
+        if (AdManager.Instance.ShowVideo(true, null)) return;
+        // Nothing is playing for this button: a later video started elsewhere (the revive view) must not reward it.
+        curWatcher = null;
+        ResetStatus();
     }
 
     private void ResetStatus()

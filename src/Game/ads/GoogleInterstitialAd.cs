@@ -21,9 +21,15 @@ public sealed class GoogleInterstitialAd : Component
     {
         Instance = this;
         AdManager.Instance.AddListener(AdListenerType.InterstitialDidDismiss, OnCloseAction);
+        // An ad handed over that then fails to open sends no dismissal; the navigation must still happen.
+        AdManager.Instance.AddInterstitialOpenFailedListener(OnCloseAction);
     }
 
-    protected override void OnDisable() => AdManager.Instance.RemoveListener(AdListenerType.InterstitialDidDismiss, OnCloseAction);
+    protected override void OnDisable()
+    {
+        AdManager.Instance.RemoveListener(AdListenerType.InterstitialDidDismiss, OnCloseAction);
+        AdManager.Instance.RemoveInterstitialOpenFailedListener(OnCloseAction);
+    }
 
     protected override void OnDestroy()
     {

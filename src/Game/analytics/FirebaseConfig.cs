@@ -52,7 +52,7 @@ public static class FirebaseConfig
         try
         {
             var value = read(service.GetValue(key));
-            if (value is string s && s.Length == 0) return empty;
+            if (value is string s && s.Length == 0) return value; // an empty string is not kept
             lock (CacheGate)
             {
                 _cfgDicCache ??= new Dictionary<string, object>(StringComparer.Ordinal);

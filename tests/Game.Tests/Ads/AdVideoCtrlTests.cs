@@ -94,5 +94,20 @@ public sealed class AdVideoCtrlTests
 
         Assert.Equal(before + 1, b.Refreshes);
         Assert.Null(AdvertOverlay.Current);
+        Assert.Null(ctrl.CurrentWatcher);
+
+        // A video the revive view shows later rewards the revive, not the button whose show failed.
+        int revives = 0;
+        AdManager.Instance.AddListenerVideoCompleted(item =>
+        {
+            if (item.IsRewarded) return;
+            item.MarkRewarded();
+            revives++;
+        });
+        host.PumpUntil(() => AdManager.Instance.IsVideoCached(true));
+        Assert.True(AdManager.Instance.ShowVideo(true, null));
+        Watch(host, toTheEnd: true);
+        Assert.Equal(1, revives);
+        Assert.Equal(0, a.Rewards);
     }
 }
