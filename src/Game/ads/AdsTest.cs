@@ -44,7 +44,7 @@ public sealed class AdsTest : Component
         var root = new Node(NodeName).Stretch();
         Node.DontDestroyOnLoad(root);
         root.AddComponent(new CanvasOverride { SortingOrder = 25000 });
-        root.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.08f, 0.85f) });
+        root.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.08f, 0.94f) });
         _open = root.AddComponent<AdsTest>();
         _open.Build();
         return _open;
@@ -92,7 +92,7 @@ public sealed class AdsTest : Component
     private Label Text(string name, Vector2 at, Vector2 size, string text, float fontSize)
     {
         var n = new Node(name, Node) { Size = size, LocalPosition = new Vector3(at, 0) };
-        return n.AddComponent(new Label(text) { FontSize = fontSize, Color = Color.White, RaycastTarget = false, Wrap = true });
+        return n.AddComponent(new Label(text) { FontSize = fontSize, Color = Color.White, RaycastTarget = false, Wrap = true, Alignment = Alignment.MiddleCenter });
     }
 
     private void Btn(string name, Vector2 at, string text, Action onClick)
@@ -103,7 +103,7 @@ public sealed class AdsTest : Component
         var img = n.AddComponent(new Image(s) { Color = s != null ? Color.White : Color.Hex("#3D63DD") });
         if (s?.HasBorder == true) img.Type = ImageType.Sliced;
         var label = new Node("Label", n) { Size = size };
-        label.AddComponent(new Label(text) { FontSize = 38, Color = Color.White, RaycastTarget = false });
+        label.AddComponent(new Label(text) { FontSize = 38, Color = Color.White, RaycastTarget = false, Alignment = Alignment.MiddleCenter });
         n.AddComponent<Button>().OnClick.AddListener(onClick);
     }
 
