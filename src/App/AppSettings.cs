@@ -20,6 +20,8 @@ public static class AppSettings
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
     };
 
+    static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
+
     /// <summary>
     /// Reads --settings FILE (missing, unreadable or damaged: an error) or else settings.json in the data folder
     /// (damaged: a warning and the defaults), then applies the --set overrides.

@@ -53,6 +53,7 @@ public sealed class Boot : IDisposable
         _runtime = Runtime.Create(platform);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
+        Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         Game.Shell.GameContent.Load();
@@ -60,6 +61,7 @@ public sealed class Boot : IDisposable
         Game.Content.Views.GameViewTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
+        Game.Ads.AdsBoot.Start();
         return true;
     }
 
@@ -87,6 +89,7 @@ public sealed class Boot : IDisposable
     /// <summary>The final save; false (with an error line) when the progress could not be written.</summary>
     public bool Shutdown()
     {
+        Services.ServicesBoot.Shutdown();
         if (Prefs.Current == null || Prefs.Current.Save()) return true;
         Console.Error.WriteLine($"error: could not save the preferences to '{Prefs.Current.FilePath}'; the progress of this run is lost");
         return false;

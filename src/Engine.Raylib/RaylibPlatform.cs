@@ -87,17 +87,19 @@ public sealed class RaylibPlatform : IPlatform
         // raylib polled the events when it swapped the last frame
         UpdateSize();
         // The press queue keeps a key that went down and up between two polls; the key state would miss it.
-        bool back = false;
+        bool back = false, diagnostics = false;
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             if (key == (int)KeyboardKey.Escape) back = true;
             else if (key == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            else if (key == (int)KeyboardKey.F9) diagnostics = true;
         }
         var mouse = RL.GetMousePosition();
         input.PointerPixels = mouse * PixelRatio;
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
         input.PointerPresent = input.PointerDown || RL.IsCursorOnScreen();
         input.BackPressed = back;
+        input.DiagnosticsPressed = diagnostics;
         input.WheelDelta = RL.GetMouseWheelMove();
         bool focused = RL.IsWindowFocused();
         input.FocusGained = focused && !_wasFocused;

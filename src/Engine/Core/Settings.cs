@@ -170,3 +170,70 @@ public sealed class Settings
         return def;
     }
 }
+
+/// <summary>
+/// Keys of the outside-service simulators (ads, consent, analytics, remote configuration). Each default keeps the
+/// game pleasant to play; tests and scripts force the failure paths with <c>--set KEY=VALUE</c>.
+/// </summary>
+public static class SimulatorSettingKeys
+{
+    /// <summary>Share of ad loads that fill, 0 to 1 (default 0.9).</summary>
+    public const string AdSimFillRate = "AdSimFillRate";
+    /// <summary>Mean seconds an ad load takes (default 1.2; each load varies by up to 40 %).</summary>
+    public const string AdSimLoadSeconds = "AdSimLoadSeconds";
+    /// <summary>Micro-amount of every paid event (default: a plausible random amount per impression).</summary>
+    public const string AdSimPaidMicros = "AdSimPaidMicros";
+    /// <summary>Seed of the simulators' generator (default 20261224).</summary>
+    public const string AdSimSeed = "AdSimSeed";
+    /// <summary>Comma-separated ad unit ids that never fill (per-network no fill).</summary>
+    public const string AdSimNoFillUnits = "AdSimNoFillUnits";
+    /// <summary>Every load answers "no fill" (default false).</summary>
+    public const string AdSimForceNoFill = "AdSimForceNoFill";
+    /// <summary>Every load answers an internal/network error (default false).</summary>
+    public const string AdSimForceLoadError = "AdSimForceLoadError";
+    /// <summary>Every show fails to open (default false).</summary>
+    public const string AdSimForceOpenFailure = "AdSimForceOpenFailure";
+    /// <summary>The mediation start fails (ironSource reports it; AdMob never answers) (default false).</summary>
+    public const string AdSimForceStartFailure = "AdSimForceStartFailure";
+    /// <summary>How long the SDK start blocks: Normal, Slow, Suspected or Critical (default Normal).</summary>
+    public const string AdSimBlockRating = "AdSimBlockRating";
+    /// <summary>A later block reported while running: None, Slow, Suspected or Critical (default None).</summary>
+    public const string AdSimLateBlockRating = "AdSimLateBlockRating";
+    /// <summary>Seconds of a rewarded video before its reward and close control (default 15).</summary>
+    public const string AdSimVideoSeconds = "AdSimVideoSeconds";
+    /// <summary>Seconds before an interstitial can be closed (default 5).</summary>
+    public const string AdSimInterstitialCloseSeconds = "AdSimInterstitialCloseSeconds";
+    /// <summary>The SDK reports a video's reward only after its close (default false: reward first).</summary>
+    public const string AdSimRewardAfterClose = "AdSimRewardAfterClose";
+    /// <summary>The device offers AdMob mediation (default true).</summary>
+    public const string AdSimAdmobSupported = "AdSimAdmobSupported";
+    /// <summary>Consent geography: EEA (consent required), NotEEA or Disabled (default EEA).</summary>
+    public const string ConsentSimGeography = "ConsentSimGeography";
+    /// <summary>The device supports the consent platform (default true).</summary>
+    public const string ConsentSimSupported = "ConsentSimSupported";
+    /// <summary>Forget the stored consent decision at start, as a fresh install (default false).</summary>
+    public const string ConsentSimReset = "ConsentSimReset";
+    /// <summary>Seconds the consent platform takes to settle or load a form (default 0.6).</summary>
+    public const string ConsentSimLoadSeconds = "ConsentSimLoadSeconds";
+    /// <summary>The analytics service reports itself unavailable (default false).</summary>
+    public const string AnalyticsSimUnavailable = "AnalyticsSimUnavailable";
+    /// <summary>Seconds the analytics dependency check takes (default 0.3).</summary>
+    public const string AnalyticsSimCheckSeconds = "AnalyticsSimCheckSeconds";
+    /// <summary>JSON file of remote values, relative to the data folder unless absolute (default "remote_config.json").</summary>
+    public const string RemoteConfigFile = "RemoteConfigFile";
+    /// <summary>Seconds a remote-config fetch takes (default 0.8).</summary>
+    public const string RemoteConfigFetchSeconds = "RemoteConfigFetchSeconds";
+    /// <summary>Every remote-config fetch fails (default false).</summary>
+    public const string RemoteConfigForceFetchFailure = "RemoteConfigForceFetchFailure";
+
+    /// <summary>Every key above, for the command line's check of --set.</summary>
+    public static readonly string[] All =
+    [
+        AdSimFillRate, AdSimLoadSeconds, AdSimPaidMicros, AdSimSeed,
+        AdSimNoFillUnits, AdSimForceNoFill, AdSimForceLoadError, AdSimForceOpenFailure,
+        AdSimForceStartFailure, AdSimBlockRating, AdSimLateBlockRating, AdSimVideoSeconds,
+        AdSimInterstitialCloseSeconds, AdSimRewardAfterClose, AdSimAdmobSupported, ConsentSimGeography,
+        ConsentSimSupported, ConsentSimReset, ConsentSimLoadSeconds, AnalyticsSimUnavailable,
+        AnalyticsSimCheckSeconds, RemoteConfigFile, RemoteConfigFetchSeconds, RemoteConfigForceFetchFailure,
+    ];
+}

@@ -19,6 +19,7 @@ public static class Input
     private static bool _hasInjection;
     private static bool _injectedBack;
     private static float _injectedWheel;
+    private static bool _injectedDiagnostics;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerDown { get; private set; }
@@ -37,6 +38,17 @@ public static class Input
     /// it throws is logged and the frame goes on.
     /// </summary>
     public static Action? BackKeyDispatcher { get; set; }
+    /// <summary>
+    /// Something drawn above the whole game (a full-screen advert, a consent form) that sees the back key first;
+    /// when it answers true it took the key and the dispatcher is not called.
+    /// </summary>
+    public static Func<bool>? BackKeyOverlay { get; set; }
+    /// <summary>Raised once per frame when the diagnostics key (F9) went down.</summary>
+    public static event Action? DiagnosticsKeyPressed;
+    public static bool DiagnosticsKeyDown { get; private set; }
+
+    /// <summary>Presses the diagnostics key in the coming frame (headless runs and tests).</summary>
+    public static void InjectDiagnostics() => _injectedDiagnostics = true;
 
     /// <summary>Sets the pointer for the coming frames (headless runs and scripts).</summary>
     public static void InjectPointer(Vector2 canvasPosition, bool down)
@@ -63,6 +75,9 @@ public static class Input
         PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
         Module = null;
         BackKeyDispatcher = null;
+        BackKeyOverlay = null;
+        DiagnosticsKeyPressed = null;
+        DiagnosticsKeyDown = _injectedDiagnostics = false;
     }
 
     internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
@@ -82,6 +97,8 @@ public static class Input
         PointerReleasedThisFrame = !PointerDown && wasDown;
         BackKeyDown = raw.BackPressed || _injectedBack;
         _injectedBack = false;
+        DiagnosticsKeyDown = raw.DiagnosticsPressed || _injectedDiagnostics;
+        _injectedDiagnostics = false;
         WheelDelta = raw.WheelDelta + _injectedWheel;
         _injectedWheel = 0;
     }
@@ -93,14 +110,21 @@ public static class Input
             try { Module.Process(); }
             catch (Exception e) { Log.Exception(e, "input"); }
         }
+        if (DiagnosticsKeyDown && DiagnosticsKeyPressed != null)
+        {
+            try { DiagnosticsKeyPressed(); }
+            catch (Exception e) { Log.Exception(e, "diagnostics key"); }
+        }
     }
 
     internal static void DispatchBackKey()
     {
         if (!BackKeyDown) return;
-        var dispatcher = BackKeyDispatcher;
-        if (dispatcher == null) return;
-        try { dispatcher(); }
+        try
+        {
+            if (BackKeyOverlay?.Invoke() == true) return;
+            BackKeyDispatcher?.Invoke();
+        }
         catch (Exception e) { Log.Exception(e, "back key"); }
     }
 }

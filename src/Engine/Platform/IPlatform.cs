@@ -11,6 +11,8 @@ public struct RawInput
     /// <summary>The pointer is over the window (a held button counts as a finger on the screen).</summary>
     public bool PointerPresent;
     public bool BackPressed;
+    /// <summary>The diagnostics key (F9) went down.</summary>
+    public bool DiagnosticsPressed;
     public float WheelDelta;
     public bool FocusGained;
 }

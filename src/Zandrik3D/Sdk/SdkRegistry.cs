@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Zandrik3D.Sdk;
+
+/// <summary>
+/// The outside services the game reaches through a C# API rather than through the Java bridge (the mobile-ads
+/// SDK, analytics, remote configuration). The application fills it at start with whatever stands behind those
+/// APIs (the desktop simulators); a slot left empty reads as a service that is missing from the build.
+/// </summary>
+public static class SdkRegistry
+{
+    private static volatile IMobileAdsSdk? _mobileAds;
+    private static volatile IAnalyticsService? _analytics;
+    private static volatile IRemoteConfigService? _remoteConfig;
+
+    static SdkRegistry() => ProcessReset.Register(Reset);
+
+    public static IMobileAdsSdk? MobileAds { get => _mobileAds; set => _mobileAds = value; }
+    public static IAnalyticsService? Analytics { get => _analytics; set => _analytics = value; }
+    public static IRemoteConfigService? RemoteConfig { get => _remoteConfig; set => _remoteConfig = value; }
+
+    public static void Reset()
+    {
+        _mobileAds = null;
+        _analytics = null;
+        _remoteConfig = null;
+    }
+}
