@@ -185,8 +185,11 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         if (GradeConf.sortKey.Count == 0) GradeConf.Load();
         UpdateGeometry();
         Log.Info("len=" + Core.rectLen.ToString(CultureInfo.InvariantCulture) + " cell=" + Core.cellLen.ToString(CultureInfo.InvariantCulture));
-        // Resuming a saved game arrives with the saved-game work; every start deals a fresh tray for now.
-        CreateChips();
+        // A saved game brings its tray back; its board and score are restored by the view manager.
+        if (GameDB.Instance().IsHaveData) LoadSaveChips();
+        else CreateChips();
+        // No drop before the saved board is back: it would land on an empty grid that the restore then replaces.
+        if (Core.IsRestoring) LockOptGroup(false);
         GameMsg.AddMessage(G.IID_ROTATION, AwardItemAni);
         GameMsg.AddMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.AddMessage(G.IID_BIG_BOMB, AwardItemAni);

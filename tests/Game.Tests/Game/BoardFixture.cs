@@ -18,7 +18,8 @@ internal sealed class BoardFixture : IDisposable
 {
     public readonly ShellFixture Shell;
 
-    public BoardFixture(int seed = 1, Vector2? window = null)
+    /// <param name="beforeScene">Runs over the fresh stores before the scene starts (to seed a saved game).</param>
+    public BoardFixture(int seed = 1, Vector2? window = null, Action? beforeScene = null)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
@@ -26,6 +27,7 @@ internal sealed class BoardFixture : IDisposable
             GameViewTemplate.Register();
             GameAutomation.Register();
             GameRandom.Seed(seed);
+            beforeScene?.Invoke();
         });
         Shell.StepUntilBoardLoaded();
         Step(2);
