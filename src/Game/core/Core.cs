@@ -212,10 +212,6 @@ public static class Core
         }
         seq.OnComplete(() =>
         {
-            foreach (var (x, _) in marks.wipeX)
-                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(x, i)?.FinishFade();
-            foreach (var (y, _) in marks.wipeY)
-                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(i, y)?.FinishFade();
             // A loss is only declared once the lines have vanished.
             if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
         });
