@@ -69,7 +69,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public int unbelievableIndex = 99;
     public long intervalTime = 50;
     public Sequence? hintSequence;
-    public object? rankView;
+    public AchieveRankView? rankView;
     public bool isInit;
 
     private GameState _gameState = GameState.None;
@@ -82,7 +82,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public GameState State => _gameState;
     public bool IsGamePlaying => _gameState == GameState.Playing;
     public bool InGameFail() => _gameState == GameState.Fail;
-    public object? RankView => rankView;
+    public AchieveRankView? RankView => rankView;
 
     /// <summary>Raised when the end-of-game greying has finished (the revive or game-over offer follows).</summary>
     public event Action? GameOverShown;
@@ -217,6 +217,8 @@ public sealed partial class GameCtrl : Component, IReturnEvent
 
     protected override void OnDestroy()
     {
+        if (rankView != null) Node.Destroy(rankView.Node);
+        if (AchieveRankPool.Instance is { } pool) pool.OnInitFinish -= OnRankPoolInitFinish;
         Core.FlushSave(now: true);
         if (Runtime.Current != null) Runtime.Current.Quitting -= OnQuitting;
         if (UIMgr.EndGameAnimator == (Action<Action>)EndGameAnimator) UIMgr.EndGameAnimator = null;

@@ -41,7 +41,7 @@ public sealed class SavedGameTests
     [Fact]
     public void A_saved_game_shows_its_score_and_tray_at_once_and_its_board_half_a_second_later()
     {
-        using var f = new BoardFixture(beforeScene: () => Save(120, SomeBlocks, [5, -1, 190]));
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(120, SomeBlocks, [5, -1, 190]));
         Assert.Equal(120, Core.curScore);
         Assert.Equal([5, -1, 190], Tray(f));
         Assert.Equal(new int[8, 8], Core.rect);
@@ -63,7 +63,7 @@ public sealed class SavedGameTests
     [Fact]
     public void The_resumed_game_counts_on_from_the_saved_score_and_is_saved_after_the_next_drop()
     {
-        using var f = new BoardFixture(beforeScene: () => Save(120, SomeBlocks, [5, -1, 0]));
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(120, SomeBlocks, [5, -1, 0]));
         f.StepSeconds(0.6f);
         f.Drop("LeftChip", 4, 4);
         f.StepSeconds(0.6f);
@@ -79,7 +79,7 @@ public sealed class SavedGameTests
     [Fact]
     public void A_chip_cannot_be_dropped_before_the_saved_board_is_back()
     {
-        using var f = new BoardFixture(beforeScene: () => Save(30, SomeBlocks, [0, 0, -1]));
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(30, SomeBlocks, [0, 0, -1]));
         // (5, 5) is free either way, but the board is not back yet; but only until the restore; a drop here would be wiped out by it.
         f.Drop("LeftChip", 5, 5);
         Assert.NotNull(f.Ctrl.FindChipByName("LeftChip"));
@@ -96,7 +96,7 @@ public sealed class SavedGameTests
     [Fact]
     public void A_game_saved_while_lost_goes_back_to_its_greying_and_the_game_over_box()
     {
-        using var f = new BoardFixture(beforeScene: () => Save(57, HoledBoard, [5, 6, 5]));
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(57, HoledBoard, [5, 6, 5]));
         Assert.Equal(GameState.Playing, f.Ctrl.State);
         f.StepSeconds(0.5f);
         Assert.Equal(GameState.Fail, f.Ctrl.State);
@@ -128,7 +128,7 @@ public sealed class SavedGameTests
         string eight = "[" + string.Join(",", Enumerable.Repeat(row, 8)) + "]";
         string nine = eight.Replace("[0,1,", "[0,9,");
         var text = entry.Replace("EIGHT", eight).Replace("NINE", nine);
-        using var f = new BoardFixture(beforeScene: () =>
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () =>
         {
             LocalDB.instance().UpdateBestScore(300);
             Prefs.SetString(GameDB.KEY, text);
