@@ -2,6 +2,7 @@ using Engine;
 using Game.Data;
 using Game.Flow;
 using Game.Puzzle;
+using Game.Shell;
 
 namespace Game.Tests.Flow;
 
@@ -105,9 +106,17 @@ public sealed class SavedGameTests
         Assert.Same(ResourceMgr.grayMat, f.Block(1, 0).Material);
         Assert.Same(ResourceMgr.grayMat, f.Block(7, 7).Material);
         Assert.Single(f.Shell.Backdrops());
-        // The lost game stays saved until it is settled.
+        // The lost game stays saved until it is settled; the next game is saved as soon as it is dealt.
         Assert.True(GameDB.Instance().IsHaveData);
         Assert.Equal(57, GameDB.Instance().GetGameScore());
+        f.Shell.Backdrops()[0].GetComponentInChildren<MsgBoxView>()!.OnBtnClick();
+        f.Step(2);
+        var db = GameDB.Instance();
+        Assert.True(db.IsHaveData);
+        Assert.Equal(0, db.GetGameScore());
+        Assert.Equal(new int[8, 8], db.GetGameRect());
+        Assert.Equal(Tray(f), db.GetGameChips());
+        Assert.DoesNotContain(-1, db.GetGameChips());
     }
 
     [Theory]
