@@ -18,18 +18,26 @@ internal sealed class BoardFixture : IDisposable
 {
     public readonly ShellFixture Shell;
 
-    public BoardFixture(int seed = 1, Vector2? window = null)
+    /// <param name="beforeScene">Runs over the fresh stores before the scene starts (to seed a saved game).</param>
+    /// <param name="waitForBadge">Also runs until the grade badge is in the top panel (false: hand over at once).</param>
+    public BoardFixture(int seed = 1, Vector2? window = null, Action? beforeScene = null, bool waitForBadge = true)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
         {
             GameViewTemplate.Register();
+            AchieveRankViewTemplate.Register();
             GameAutomation.Register();
             GameRandom.Seed(seed);
+            beforeScene?.Invoke();
         });
         Shell.StepUntilBoardLoaded();
         Step(2);
         Assert.Equal(GameState.Playing, Ctrl.State);
+        if (!waitForBadge) return;
+        // The grade badge arrives from its pool a little later; the bonus labels fly to it.
+        for (int i = 0; i < 90 && Ctrl.RankView == null; i++) Step();
+        Assert.NotNull(Ctrl.RankView);
     }
 
     public Runtime Rt => Shell.Rt;
