@@ -13,6 +13,24 @@ internal static class AppProcess
     public static Result Run(IEnumerable<string> args, int timeoutMs = 60000, bool underXvfbIfNeeded = false,
         IReadOnlyDictionary<string, string?>? environment = null)
     {
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(list, timeoutMs, underXvfbIfNeeded, environment);
+            if (attempt >= 6 || !DisplayTurnedAway(r.Stderr)) return r;
+            Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
+        }
+    }
+
+    /// <summary>
+    /// The virtual display refused the window's connection. Under load Xvfb turns away a few percent of new
+    /// connections, and raylib does not survive that; it says nothing about the game, so the run is repeated.
+    /// </summary>
+    public static bool DisplayTurnedAway(string stderr) =>
+        stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
+
+    private static Result RunOnce(List<string> args, int timeoutMs, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
+    {
         var psi = StartInfo(args, underXvfbIfNeeded, environment);
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();

@@ -28,12 +28,8 @@ public sealed class WindowTests
     // Background 0.9 under a layer of alpha 0.72 over near black: about 0.27.
     private const int Lit = 200, Dark = 95;
 
-    private static SKBitmap Shoot(string scene)
+    private static (int Code, string Stderr, string Stdout) RunHarness(string scene, string shot)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "flow-shots");
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, scene + ".png");
-        File.Delete(shot);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -51,7 +47,28 @@ public sealed class WindowTests
             Assert.Fail("the window harness did not finish: " + se.Result);
         }
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"harness exit {p.ExitCode}: {se.Result}{so.Result}");
+        return (p.ExitCode, se.Result, so.Result);
+    }
+
+    private static SKBitmap Shoot(string scene)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flow-shots");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, scene + ".png");
+        File.Delete(shot);
+        // Under load the virtual display turns away a few percent of new connections, which raylib does not
+        // survive; that says nothing about what is drawn, so such a run is repeated.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, stderr, stdout) = RunHarness(scene, shot);
+            if (code == 0) break;
+            if (attempt < 6 && stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            {
+                Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
+                continue;
+            }
+            Assert.Fail($"harness exit {code}: {stderr}{stdout}");
+        }
         var bmp = SKBitmap.Decode(shot);
         Assert.NotNull(bmp);
         Assert.Equal((WindowHarness.WIDTH, WindowHarness.HEIGHT), (bmp.Width, bmp.Height));
