@@ -33,7 +33,8 @@ public sealed class BombDragCtrl : Component, IPointerDownHandler, IBeginDragHan
     private FadeGroup? _chipGroup;
     private bool _found;
 
-    protected override void Awake() => Find();
+    // At start: the view is complete by then (the button is built before the bomb shade panel).
+    protected override void Start() => Find();
 
     private void Find()
     {
