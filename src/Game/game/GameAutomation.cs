@@ -11,8 +11,9 @@ using GlobalSpace;
 namespace Game.Flow;
 
 /// <summary>
-/// The game's script command and dump section: <c>dragchip NAME X Y [SECONDS]</c> plays a tray chip onto a
-/// board cell as a finger would, and the <c>core</c> section reports the board, score, state and tray.
+/// The game's script commands and dump section: <c>dragchip NAME X Y [SECONDS]</c> plays a tray chip onto a
+/// board cell as a finger would, <c>tapcell X Y</c> taps a board cell (aiming a bomb), and the <c>core</c>
+/// section reports the board, score, state, tray, items and the prop modes.
 /// </summary>
 public static class GameAutomation
 {
