@@ -29,4 +29,13 @@ public static class GuideSteps
         if (GuideData.IsDoGuiding()) GuideData.DoGuideByKey(LocalDB.instance().guideId);
         else Log.Info("RePlayGuide: no tutorial runs");
     }
+
+    /// <summary>While the tutorial runs a bomb may only be aimed so that its area is the one cell (4, 3).</summary>
+    public static bool BombCondition(IEnumerable<Game.Puzzle.CellPos> area)
+    {
+        if (!GuideData.IsDoGuiding()) return true;
+        foreach (var p in area)
+            if (p.x != 4 || p.y != 3) return false;
+        return true;
+    }
 }
