@@ -355,6 +355,7 @@ public static class Core
     public static void SaveGameData()
     {
         _savePendingFrame = -1;
+        if (GuideData.IsDoGuiding()) return;
         var ctrl = gameCtrl;
         if (ctrl == null) return;
         GameDB.Instance().SaveGame(curScore, rect, ctrl.GetChipsShapeId());

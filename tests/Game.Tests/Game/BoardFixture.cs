@@ -18,7 +18,8 @@ internal sealed class BoardFixture : IDisposable
 {
     public readonly ShellFixture Shell;
 
-    public BoardFixture(int seed = 1, Vector2? window = null)
+    /// <param name="tutorial">Start as a new player, in the tutorial, instead of in a normal game.</param>
+    public BoardFixture(int seed = 1, Vector2? window = null, bool tutorial = false)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
@@ -26,7 +27,7 @@ internal sealed class BoardFixture : IDisposable
             GameViewTemplate.Register();
             GameAutomation.Register();
             GameRandom.Seed(seed);
-        });
+        }, tutorial);
         Shell.StepUntilBoardLoaded();
         Step(2);
         Assert.Equal(GameState.Playing, Ctrl.State);

@@ -22,7 +22,12 @@ public static class GameViewTemplate
     public static readonly Color InkSoft = Color.Hex("#AEB8E8");
     public static readonly Color Gold = Color.Hex("#FFD45A");
 
-    public static void Register() => Templates.Register(Name, Build);
+    public static void Register()
+    {
+        Templates.Register(Name, Build);
+        // The tutorial's view plays over the board and is made when the board's first step starts.
+        GuidePanelTemplate.Register();
+    }
 
     private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
 
@@ -87,6 +92,15 @@ public static class GameViewTemplate
         shade.Node.SetActive(false);
 
         var spine = WipeCelebration.Build(root);
+
+        // The tutorial's references: the board's top-left corner (kept there by the layout) and the burst
+        // shown behind the grade badge at its last step.
+        N("LeftTop", root, new Vector2(-BOARD / 2, BOARD / 2), Vector2.Zero);
+        var guideEffect = N("GuideEffect", root, Vector2.Zero, new Vector2(620, 620));
+        var rays = Img("Rays", guideEffect, Vector2.Zero, new Vector2(620, 620), ArtNames.Rays);
+        rays.Color = new Color(1f, 0.86f, 0.4f, 0.85f);
+        Img("Glow", guideEffect, Vector2.Zero, new Vector2(460, 460), ArtNames.Glow).Color = new Color(1f, 0.93f, 0.6f, 0.9f);
+        guideEffect.SetActive(false);
 
         ctrl.goLeftCell = left;
         ctrl.goRightCell = right;
