@@ -19,7 +19,8 @@ internal sealed class BoardFixture : IDisposable
     public readonly ShellFixture Shell;
 
     /// <param name="tutorial">Start as a new player, in the tutorial, instead of in a normal game.</param>
-    public BoardFixture(int seed = 1, Vector2? window = null, bool tutorial = false)
+    /// <param name="before">Runs over the fresh stores before the game scene is made.</param>
+    public BoardFixture(int seed = 1, Vector2? window = null, bool tutorial = false, Action? before = null)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
@@ -27,6 +28,7 @@ internal sealed class BoardFixture : IDisposable
             GameViewTemplate.Register();
             GameAutomation.Register();
             GameRandom.Seed(seed);
+            before?.Invoke();
         }, tutorial);
         Shell.StepUntilBoardLoaded();
         Step(2);
