@@ -107,6 +107,12 @@ public sealed class ScriptRunner
     /// <summary>Extra sections of a dump (for example the game's core state), by member name.</summary>
     public static readonly Dictionary<string, Func<JsonNode?>> DumpSections = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Finds the node of a <c>tapnode</c> path that does not start at a scene root (the game resolves such
+    /// paths under its UI canvas); full paths are looked up first.
+    /// </summary>
+    public static Func<string, Node?>? NodeResolver { get; set; }
+
     /// <summary>Where <c>dump -</c> writes; the executable points it at the real standard output.</summary>
     public static Stream? StandardOutput { get; set; }
 
@@ -121,7 +127,11 @@ public sealed class ScriptRunner
     static ScriptRunner()
     {
         RegisterBuiltins();
-        ProcessReset.Register(static () => StandardOutput = null);
+        ProcessReset.Register(static () =>
+        {
+            StandardOutput = null;
+            NodeResolver = null;
+        });
     }
 
     private ScriptRunner(Runtime runtime, List<ScriptCommand> script, ScriptLineFeed? feed, bool blockForLines)
@@ -377,6 +387,7 @@ public sealed class ScriptRunner
     {
         var path = c.Str(0);
         var node = SceneManager.Find(path);
+        if (node == null || !node.ActiveInHierarchy) node = NodeResolver?.Invoke(path) ?? node;
         if (node == null || !node.ActiveInHierarchy)
             throw new ScriptException(c.Line, $"no active node at '{path}'");
         var center = node.LocalToWorld(node.LocalRect.Center);

@@ -38,7 +38,11 @@ public sealed class Chip : Component
         if (isInit) return;
         isInit = true;
         rotationBtn = Node.Find("RotationBtn")?.GetComponent<Button>();
-        if (rotationBtn != null) rotationBtn.Node.SetActive(false);
+        if (rotationBtn != null)
+        {
+            rotationBtn.Node.SetActive(false);
+            rotationBtn.OnClick.AddListener(OnRotaionClick);
+        }
         imgId = GameRandom.Range(1, G.CELL_IDS.Length + 1);
         shapeId = initShapeId = RandomShapeId();
         InitCell();

@@ -347,6 +347,42 @@ public static class Core
         cell.SetImage(rect[x, y], null, 0);
     }
 
+    // ---- bombs --------------------------------------------------------------------------------------------
+
+    /// <summary>Removes the area's blocks without scoring or wipe tests, unmarks it, then re-evaluates and saves.</summary>
+    public static void BombCell(IReadOnlyDictionary<string, CellPos> area)
+    {
+        var ctrl = gameCtrl;
+        foreach (var p in area.Values)
+        {
+            if (p.x >= 0 && p.x < SIZE && p.y >= 0 && p.y < SIZE && rect[p.x, p.y] != 0) CleanOneCell(p.x, p.y);
+            ctrl?.GetBgCell(p.x, p.y)?.SetBombPitchState(false);
+        }
+        ctrl?.UpdateChipsEnable();
+        SaveGameDataSoon();
+    }
+
+    public static void CleanOneCell(int x, int y)
+    {
+        if (x < 0 || x >= SIZE || y < 0 || y >= SIZE) return;
+        int color = rect[x, y];
+        rect[x, y] = 0;
+        var cell = gameCtrl?.GetBgCell(x, y);
+        if (cell == null)
+        {
+            Log.Error("[E]:not find idx ->" + x + "-" + y);
+            return;
+        }
+        cell.CleanChildImg(color);
+        cell.SetImage(0, null, 0);
+    }
+
+    /// <summary>Shows (state 1) or clears (state 0) the bomb-target look on the cells.</summary>
+    public static void SetCellInBombRange(IEnumerable<CellPos> cells, int state)
+    {
+        foreach (var p in cells) gameCtrl?.GetBgCell(p.x, p.y)?.SetBombPitchState(state != 0);
+    }
+
     // ---- saved game ---------------------------------------------------------------------------------------
 
     private static long _savePendingFrame = -1;

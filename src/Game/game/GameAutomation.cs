@@ -5,23 +5,30 @@ using Engine;
 using Engine.Automation;
 using Game.Data;
 using Game.Puzzle;
+using Game.Shell;
 using GlobalSpace;
 
 namespace Game.Flow;
 
 /// <summary>
-/// The game's script command and dump section: <c>dragchip NAME X Y [SECONDS]</c> plays a tray chip onto a
-/// board cell as a finger would, and the <c>core</c> section reports the board, score, state and tray.
+/// The game's script commands and dump section: <c>dragchip NAME X Y [SECONDS]</c> plays a tray chip onto a
+/// board cell as a finger would, <c>tapcell X Y</c> taps a board cell (aiming a bomb), and the <c>core</c>
+/// section reports the board, score, state, tray, items and the prop modes.
 /// </summary>
 public static class GameAutomation
 {
     public const string DRAG_COMMAND = "dragchip";
+    public const string TAP_CELL_COMMAND = "tapcell";
     public const string CORE_SECTION = "core";
     public const float DEFAULT_SECONDS = 0.3f;
 
     public static void Register()
     {
         ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, DragChip);
+        ScriptRunner.RegisterCommand(TAP_CELL_COMMAND, 2, 2,
+            c => c.CheckWholeNumber(0, 0, Core.SIZE - 1) ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1), TapCell);
+        // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
+        ScriptRunner.NodeResolver = static path => UIMgr.instance()?.RootCanvas?.Find(path);
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
     }
 
@@ -45,16 +52,36 @@ public static class GameAutomation
         return ScriptRunner.DragPath(r, from, to, seconds);
     }
 
+    private static IEnumerable<int> TapCell(ScriptRunner r, ScriptCommand c)
+    {
+        if (Core.gameCtrl == null) throw new ScriptException(c.Line, "no game board is shown");
+        return ScriptRunner.Tap(CellCentre(c.Int(0), c.Int(1)));
+    }
+
+    /// <summary>The centre of board cell (x, y) on the canvas.</summary>
+    public static Vector2 CellCentre(int x, int y) =>
+        new(Core.leftTopX + (x + 0.5f) * Core.cellLen, Core.leftTopY - (y + 0.5f) * Core.cellLen);
+
     /// <summary>Where the finger must be released for the chip's anchor block to lie over board cell (x, y).</summary>
     public static Vector2 PointerFor(Chip chip, int x, int y)
     {
-        var cellCentre = new Vector2(Core.leftTopX + (x + 0.5f) * Core.cellLen, Core.leftTopY - (y + 0.5f) * Core.cellLen);
+        var cellCentre = CellCentre(x, y);
         var anchor = ChipPos.GetShapePos(chip.shapeId) is { Length: > 0 } pos ? pos[0] : Vector2.Zero;
         // While dragged the chip is at scale 1 under an unscaled tray, raised above the finger.
         var drag = chip.Node.GetComponent<DragBehaviour>();
         float lift = drag?.PosOffset() ?? 0;
         var parentScale = chip.Node.Parent?.LossyScale ?? Vector2.One;
         return cellCentre - anchor * parentScale - new Vector2(0, lift);
+    }
+
+    /// <summary>The type of the bomb whose mode is on, or 0.</summary>
+    public static int BombInUse(GameCtrl? ctrl)
+    {
+        var panel = ctrl?.bottomPanel;
+        if (panel == null) return 0;
+        foreach (var n in panel.Children)
+            if (n.GetComponent<BombDragCtrl>() is { isUsing: true } b) return b.bombType;
+        return 0;
     }
 
     public static JsonNode DumpCore()
@@ -97,6 +124,8 @@ public static class GameAutomation
             ["tray"] = tray,
             ["honors"] = honors,
             ["items"] = items,
+            ["rotation"] = ctrl?.inRotationing ?? false,
+            ["bomb"] = BombInUse(ctrl),
         };
     }
 }

@@ -4,6 +4,7 @@ using Game.Shell;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Data;
+using Game.Progression;
 using Game.Puzzle;
 using GlobalSpace;
 
@@ -290,7 +291,25 @@ public sealed partial class GameCtrl
         CreateChips();
     }
 
-    // ---- rotation mode (the prop that enters it arrives later) ---------------------------------------------
+    // ---- rotation mode --------------------------------------------------------------------------------------
+
+    /// <summary>The rotation button: enters or leaves rotation mode; with an empty stock it opens the props offer.</summary>
+    public void OnRotationClick()
+    {
+        if (InGameFail()) return;
+        if (!LocalDB.instance().CalculateItemCount(G.IID_ROTATION, 1))
+        {
+            PropsView.Offer(G.IID_ROTATION);
+            return;
+        }
+        if (!CanUseRotaion())
+        {
+            Log.Info("not one can rotation!!!");
+            return;
+        }
+        if (GuideData.IsDoGuideByKey(2)) GuideData.DoNextGuide();
+        ChangeRotationStatus();
+    }
 
     public bool CanUseRotaion()
     {
@@ -311,6 +330,9 @@ public sealed partial class GameCtrl
         }
         rotateEffect?.SetActive(inRotationing);
         rotateNumTf?.SetActive(!inRotationing);
+        // Tapping the overlay or the back key leaves the mode again.
+        if (inRotationing) ShadePanelMgr.Instance.ShowShadePanel(eShadeEnum.Spin, ChangeRotationStatus);
+        else ShadePanelMgr.Instance.HideShadePanel();
     }
 
     public void BeginGuide()

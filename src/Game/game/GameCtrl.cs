@@ -252,6 +252,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public bool OnRetrunClick()
     {
         if (InGameFail() || GuideData.IsDoGuiding()) return true;
+        ShadePanelMgr.Instance.HideShadePanel();
         LockOptGroup(true);
         var ui = UIMgr.instance();
         if (ui == null || !Templates.Exists(UIMgr.MAIN_VIEW)) return false;

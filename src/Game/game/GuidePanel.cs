@@ -217,8 +217,9 @@ public sealed class GuidePanel : Component
         foreach (var n in lightObj)
         {
             if (n.IsDestroyed) continue;
+            // Off the same switch the prop overlay uses, so either can raise the object again later.
             var over = n.GetComponent<CanvasOverride>();
-            if (over != null) over.OverrideSorting = false;
+            if (over != null) over.Enabled = false;
         }
         lightObj.Clear();
     }

@@ -49,7 +49,7 @@ public sealed class TutorialTests
         Assert.Same(f.Shell.Canvas, view.Parent);
         Assert.Equal(GuideData.VIEW_ORDER, view.GetComponent<CanvasOverride>()!.SortingOrder);
         var tray = f.Ctrl.chipPanelTf!.GetComponent<CanvasOverride>()!;
-        Assert.True(tray.OverrideSorting && tray.SortingOrder > GuideData.VIEW_ORDER);
+        Assert.True(tray.Enabled && tray.OverrideSorting && tray.SortingOrder > GuideData.VIEW_ORDER);
 
         // the round hole sits on the cell (2, 3); the finger drags from the chip towards it
         var panel = Panel();
@@ -83,7 +83,7 @@ public sealed class TutorialTests
         // column 2 and row 3: 30 for the lines, nothing for the block
         Assert.Equal(30, Core.curScore);
         Assert.False(Panel().Finger!.IsPlaying);
-        Assert.False(f.Ctrl.chipPanelTf!.GetComponent<CanvasOverride>()!.OverrideSorting);
+        Assert.False(f.Ctrl.chipPanelTf!.GetComponent<CanvasOverride>()!.Enabled);
         Assert.True(GuideData.IsDoGuideByKey(1));
         // the step moves on when the bonus label has landed
         f.StepSeconds(1.1f);

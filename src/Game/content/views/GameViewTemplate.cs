@@ -27,6 +27,7 @@ public static class GameViewTemplate
         Templates.Register(Name, Build);
         // The tutorial's view plays over the board and is made when the board's first step starts.
         GuidePanelTemplate.Register();
+        PropsTemplates.Register();
     }
 
     private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
@@ -62,6 +63,7 @@ public static class GameViewTemplate
         // Board: frame, cells laid out by the grid, then the corner references.
         var boardBg = Img("BoardBg", root, Vector2.Zero, new Vector2(BOARD + 44, BOARD + 44), ArtNames.PanelBoard);
         var gameRect = N("GameRect", root, Vector2.Zero, new Vector2(BOARD, BOARD));
+        Raisable(gameRect);
         gameRect.AddComponent(new GridLayout
         {
             CellSize = new Vector2(CELL, CELL),
@@ -82,14 +84,17 @@ public static class GameViewTemplate
         // Tray.
         var tray = N("ChipPanel", root, Vector2.Zero, new Vector2(1040, 300));
         tray.AddComponent<FadeGroup>();
+        Raisable(tray);
 
         BuildTopPanel(root, ctrl);
-        BuildBottomPanel(root);
+        BuildBottomPanel(root, ctrl);
 
-        var shade = Img("BombShadePanel", root, Vector2.Zero, Vector2.One, ArtNames.White, raycast: true);
-        shade.Color = new Color(0.03f, 0.05f, 0.15f, 0.6f);
-        shade.Node.Stretch();
-        shade.Node.SetActive(false);
+        // Takes the presses that aim a bomb; the shade overlay does the darkening.
+        var shade = new Node("BombShadePanel", root).Stretch(-400, -400, -400, -400);
+        shade.AddComponent<TouchCatcher>();
+        shade.AddComponent<BombShadePanel>();
+        Raisable(shade);
+        shade.SetActive(false);
 
         var spine = WipeCelebration.Build(root);
 
@@ -155,7 +160,10 @@ public static class GameViewTemplate
         ("Setting", ArtNames.Settings, false),
     };
 
-    private static void BuildBottomPanel(Node root)
+    /// <summary>Lets the shade overlay raise the object above itself (the override stays off until then).</summary>
+    private static void Raisable(Node n) => n.AddComponent(new CanvasOverride()).Enabled = false;
+
+    private static void BuildBottomPanel(Node root, GameCtrl ctrl)
     {
         var bottom = N("BottomPanel", root, Vector2.Zero, new Vector2(1040, 220));
         bottom.AddComponent<FadeGroup>();
@@ -163,13 +171,13 @@ public static class GameViewTemplate
         {
             var (name, icon, counter) = BottomButtons[i];
             var b = N(name, bottom, new Vector2(-366 + i * 244, 0), new Vector2(190, 190));
-            // The props and the settings come with their own work; the buttons only press for now.
             var glow = Img("Effect_Light", b, Vector2.Zero, new Vector2(260, 260), ArtNames.Glow);
             glow.Color = new Color(1f, 0.85f, 0.35f, 0.9f);
             glow.Node.SetActive(false);
             var bg = Img("IconBg", b, Vector2.Zero, new Vector2(176, 176), ArtNames.Circle, raycast: true);
             bg.Color = Color.Hex("#2C3A86");
-            b.AddComponent(new Button { TargetGraphic = bg });
+            var button = b.AddComponent(new Button { TargetGraphic = bg });
+            Raisable(b);
             var ic = Img("Icon", b, new Vector2(0, 4), new Vector2(counter ? 130 : 96, counter ? 130 : 96), icon);
             if (!counter) ic.Color = Ink;
             if (!counter) continue;
@@ -177,6 +185,14 @@ public static class GameViewTemplate
             Text("ItemNum", numBg.Node, Vector2.Zero, new Vector2(76, 58), "0", 36, Color.White);
             var add = Img("AddImg", numBg.Node, Vector2.Zero, new Vector2(40, 40), ArtNames.Plus);
             add.Node.SetActive(false);
+            if (name == "Reset")
+            {
+                button.OnClick.AddListener(ctrl.OnRotationClick);
+                continue;
+            }
+            bool big = name == "BigBoom";
+            b.AddComponent(new BombDragCtrl { bombType = big ? (int)EBoomType.BIG_BOMB : (int)EBoomType.SMALL_BOMB });
+            BombBlast.Build(b, icon, big);
         }
     }
 
