@@ -58,6 +58,8 @@ public sealed class Boot : IDisposable
         Game.Shell.GameContent.Load();
         Demo.DemoScene.Register();
         Game.Content.Views.GameViewTemplate.Register();
+        Game.Content.Views.AchieveRankViewTemplate.Register();
+        Game.Content.Views.GuidePanelTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         return true;

@@ -149,6 +149,10 @@ public sealed class Sequence : Tween
 
     private protected override void OnCycleJumpToEnd(int loop) => Forward(0f, _duration, includeFrom: false, fire: false);
 
+    // An item's own end or start is given to it as an infinite local time, never as a difference of sequence
+    // times: (start + length) - start can come out a hair short of length in floats, and the tween would then
+    // stop just before its end value without completing.
+    //
     // A step is cut at every item start and end inside it, so even a long step (a slow frame, Complete) raises
     // a tween's completion and the callbacks around it in time order. A callback fires when the playhead arrives
     // at or passes it, not when it leaves from it.
@@ -169,7 +173,7 @@ public sealed class Sequence : Tween
             {
                 var item = _items[i];
                 if (item.Start > next) break;
-                if (item.Tween != null) item.Tween.GotoLocal(next - item.Start, fire);
+                if (item.Tween != null) item.Tween.GotoLocal(next >= item.End ? float.PositiveInfinity : next - item.Start, fire);
                 else if (fire && (item.Start > cur || (includeFrom && item.Start == cur))) item.Callback!();
                 if (stamp != MoveStamp || !IsActive) return;
             }
@@ -197,7 +201,7 @@ public sealed class Sequence : Tween
                 var item = _items[i];
                 if (item.Tween != null)
                 {
-                    if (item.Tween.IsStarted && item.Start <= cur) item.Tween.GotoLocal(next - item.Start, fire);
+                    if (item.Tween.IsStarted && item.Start <= cur) item.Tween.GotoLocal(next <= item.Start ? float.NegativeInfinity : next - item.Start, fire);
                 }
                 else if (fire && item.Start >= next && item.Start < cur) item.Callback!();
                 if (stamp != MoveStamp || !IsActive) return;

@@ -115,15 +115,6 @@ public sealed class Cell : Component
         AnimationMgr.Instance?.PlayAtPos(new Vector3(p.X, p.Y + EFFECT_RAISE, 0), -1);
     }
 
-    /// <summary>Ends a wipe fade for good (the wave's sequence calls it when it completes, in case its last
-    /// fade was not played to its very end).</summary>
-    public void FinishFade()
-    {
-        if (_imageId != 0 || childImg == null) return;
-        childImg.Color = childImg.Color.WithAlpha(0);
-        childImg.Enabled = false;
-    }
-
     private void SetBackground(int id)
     {
         var i = Img;

@@ -43,6 +43,7 @@ public static class Core
         alPreviewWipeX.Clear();
         alPreviewWipeY.Clear();
         _savePendingFrame = -1;
+        IsRestoring = false;
     }
 
     public static int CurScore => curScore;
@@ -211,10 +212,6 @@ public static class Core
         }
         seq.OnComplete(() =>
         {
-            foreach (var (x, _) in marks.wipeX)
-                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(x, i)?.FinishFade();
-            foreach (var (y, _) in marks.wipeY)
-                for (int i = 0; i < SIZE; i++) gameCtrl?.GetBgCell(i, y)?.FinishFade();
             // A loss is only declared once the lines have vanished.
             if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
         });
@@ -387,14 +384,46 @@ public static class Core
 
     private static long _savePendingFrame = -1;
 
-    /// <summary>Writes the board, score and tray to the saved-game store (resuming it is not wired yet).</summary>
+    /// <summary>Writes the board, score and tray to the saved-game store; the tutorial's boards are never saved.</summary>
     public static void SaveGameData()
     {
         _savePendingFrame = -1;
         if (GuideData.IsDoGuiding()) return;
         var ctrl = gameCtrl;
         if (ctrl == null) return;
+        // Until the saved board is back, the grid is not the game's: saving it would overwrite the save.
+        if (IsRestoring) return;
         GameDB.Instance().SaveGame(curScore, rect, ctrl.GetChipsShapeId());
+    }
+
+    /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
+    public static bool IsRestoring { get; private set; }
+
+    /// <summary>The first half of resuming: the saved score (the board follows with <see cref="InitAndCheck"/>).</summary>
+    public static void LoadGameData()
+    {
+        curScore = GameDB.Instance().GetGameScore();
+        IsRestoring = true;
+    }
+
+    /// <summary>
+    /// Puts the saved board back, sets up the grade badge if needed and re-evaluates the tray; a game saved
+    /// while lost goes straight back to its greying.
+    /// </summary>
+    public static void InitAndCheck()
+    {
+        IsRestoring = false;
+        var ctrl = gameCtrl;
+        GuideSetRectCell(GameDB.Instance().GetGameRect());
+        if (ctrl == null)
+        {
+            Log.Error("[E]: Core.InitAndCheck: no game controller; the saved board is restored without its checks");
+            return;
+        }
+        ctrl.LockOptGroup(true);
+        ctrl.CheckInitRank();
+        ctrl.UpdateChipsEnable();
+        if (ctrl.CheckGameOver()) ctrl.ReviveCellGrey();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Progression;
+using Game.Puzzle;
 
 namespace Game.Data;
 
@@ -41,6 +42,41 @@ public sealed class GameDB : Database
         base.Load();
         _isHaveData = nodes.Count > 0;
         if (_isHaveData) Log.Info("init setting!!!" + nodes.Count + "<-->" + nodes.ToJsonString());
+    }
+
+    /// <summary>
+    /// Whether a saved game can be resumed. A document that is not one this game writes (a score that is no
+    /// whole number of at least 0, a board that is not 8 by 8 colours 0..7, a tray that is not three catalogue
+    /// shape ids or −1, all three empty) is logged and forgotten, so a new game starts instead of a stuck one.
+    /// </summary>
+    public bool CheckGameData()
+    {
+        if (!_isHaveData) return false;
+        var fault = FindFault();
+        if (fault == null) return true;
+        Log.Error("[E]: the saved game under \"" + KEY + "\" is damaged (" + fault + "); a new game starts");
+        CleanGameData();
+        return false;
+    }
+
+    private string? FindFault()
+    {
+        if (!JsonHelper.TryGetInt(nodes["score"], out int score) || score < 0) return "score";
+        if (nodes["rect"] is not JsonArray columns || columns.Count != SIZE) return "board";
+        foreach (var column in columns)
+        {
+            if (column is not JsonArray cells || cells.Count != SIZE) return "board";
+            foreach (var cell in cells)
+                if (!JsonHelper.TryGetInt(cell, out int c) || c < 0 || c > MAX_COLOUR) return "board";
+        }
+        if (nodes["chips"] is not JsonArray chips || chips.Count != CHIP_SLOTS) return "tray";
+        int kept = 0;
+        foreach (var chip in chips)
+        {
+            if (!JsonHelper.TryGetInt(chip, out int id) || (id != -1 && !ChipPos.ContainsShapeId(id))) return "tray: shape " + chip?.ToJsonString();
+            if (id != -1) kept++;
+        }
+        return kept == 0 ? "tray: no chip" : null;
     }
 
     public int GetGameScore() => Math.Max(0, JsonHelper.GetInt(nodes["score"]));

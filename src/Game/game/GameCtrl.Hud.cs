@@ -16,11 +16,53 @@ public sealed partial class GameCtrl
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The grade badge arrives with its own work; until then the display is set up at once.</summary>
+    public const string GRADE_NAME = "Grade";
+    public const float GRADE_SCALE = 0.5f;
+
+    /// <summary>Sets up the grade badge once: now when the pool has loaded, else when it reports that it has.</summary>
     public void CheckInitRank()
     {
         if (isInit) return;
+        // The scores are shown at once; the badge's own refresh follows when it is there.
         InitAciView();
+        var pool = AchieveRankPool.Instance;
+        if (pool == null)
+        {
+            Log.Error("[E]: CheckInitRank: no badge pool; the game view shows no grade badge");
+            return;
+        }
+        if (pool.IsInit)
+        {
+            Log.Info("CheckInitRank!!!");
+            CreateRankView();
+        }
+        else
+        {
+            pool.OnInitFinish -= OnRankPoolInitFinish;
+            pool.OnInitFinish += OnRankPoolInitFinish;
+        }
+    }
+
+    private void OnRankPoolInitFinish()
+    {
+        if (IsDestroyed) return;
+        Log.Info("OnRankPoolInitFinish!!!");
+        CreateRankView();
+    }
+
+    private void CreateRankView()
+    {
+        if (rankView != null && !rankView.IsDestroyed) return;
+        var root = Node.Find("TopPanel/GradeRoot");
+        if (root == null)
+        {
+            Log.Error("[E]: CheckInitRank: no TopPanel/GradeRoot; the game view shows no grade badge");
+            return;
+        }
+        var view = AchieveRankPool.Instance?.PopInto(root, GRADE_NAME, GRADE_SCALE);
+        if (view == null) return;
+        rankView = view;
+        view.WhenInit(InitAciView);
     }
 
     public void InitAciView()
@@ -30,6 +72,7 @@ public sealed partial class GameCtrl
         if (curText != null) curText.Text = Num(Core.curScore);
         _scoreTween?.Kill();
         curScore = Core.curScore;
+        rankView?.SetWaitNoLight(best);
         barValue = CalculateCFill(Core.curScore);
         _barTween?.Kill();
         if (achivBar != null) achivBar.FillAmount = barValue;

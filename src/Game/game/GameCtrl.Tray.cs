@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Data;
 using Game.Puzzle;
 
 namespace Game.Flow;
@@ -26,6 +27,17 @@ public sealed partial class GameCtrl
         if (GuideData.IsDoGuiding() && !GuideData.IsGuideRankChip()) return;
         for (int i = 0; i < chipNameList.Length; i++) NewChip(chipSlotX[i], 0, chipNameList[i])?.Init();
         Core.SaveGameDataSoon();
+    }
+
+    /// <summary>The saved tray: each slot gets its saved shape (and a new colour), −1 leaves it empty.</summary>
+    public void LoadSaveChips()
+    {
+        var ids = GameDB.Instance().GetGameChips();
+        for (int i = 0; i < chipNameList.Length; i++)
+        {
+            if (ids[i] == -1) RemoveChip(chipNameList[i]);
+            else SetChipByShapeId(chipNameList[i], ids[i]);
+        }
     }
 
     public void CheckAndNewChips()

@@ -69,7 +69,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public int unbelievableIndex = 99;
     public long intervalTime = 50;
     public Sequence? hintSequence;
-    public object? rankView;
+    public AchieveRankView? rankView;
     public bool isInit;
 
     private GameState _gameState = GameState.None;
@@ -82,7 +82,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public GameState State => _gameState;
     public bool IsGamePlaying => _gameState == GameState.Playing;
     public bool InGameFail() => _gameState == GameState.Fail;
-    public object? RankView => rankView;
+    public AchieveRankView? RankView => rankView;
 
     /// <summary>Raised when the end-of-game greying has finished (the revive or game-over offer follows).</summary>
     public event Action? GameOverShown;
@@ -185,8 +185,11 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         if (GradeConf.sortKey.Count == 0) GradeConf.Load();
         UpdateGeometry();
         Log.Info("len=" + Core.rectLen.ToString(CultureInfo.InvariantCulture) + " cell=" + Core.cellLen.ToString(CultureInfo.InvariantCulture));
-        // Resuming a saved game arrives with the saved-game work; every start deals a fresh tray for now.
-        CreateChips();
+        // A saved game brings its tray back; its board and score are restored by the view manager.
+        if (GameDB.Instance().IsHaveData) LoadSaveChips();
+        else CreateChips();
+        // No drop before the saved board is back: it would land on an empty grid that the restore then replaces.
+        if (Core.IsRestoring) LockOptGroup(false);
         GameMsg.AddMessage(G.IID_ROTATION, AwardItemAni);
         GameMsg.AddMessage(G.IID_SMALL_BOMB, AwardItemAni);
         GameMsg.AddMessage(G.IID_BIG_BOMB, AwardItemAni);
@@ -214,6 +217,8 @@ public sealed partial class GameCtrl : Component, IReturnEvent
 
     protected override void OnDestroy()
     {
+        if (rankView != null) Node.Destroy(rankView.Node);
+        if (AchieveRankPool.Instance is { } pool) pool.OnInitFinish -= OnRankPoolInitFinish;
         Core.FlushSave(now: true);
         if (Runtime.Current != null) Runtime.Current.Quitting -= OnQuitting;
         if (UIMgr.EndGameAnimator == (Action<Action>)EndGameAnimator) UIMgr.EndGameAnimator = null;

@@ -15,6 +15,7 @@ namespace Game.Flow;
 public sealed class GuidePanel : Component
 {
     public const string MIDDLE_CHIP = "MiddleChip";
+    public const string GRADE_PATH = "Game/TopPanel/GradeRoot/Grade";
     /// <summary>Drawing order of objects lifted above the dark layer (the view itself draws at 100).</summary>
     public const int LIGHT_ORDER = GuideData.VIEW_ORDER + 1;
     /// <summary>Round hole radii per step, in canvas units: about one cell around a single, more for bigger shapes.</summary>
@@ -62,7 +63,8 @@ public sealed class GuidePanel : Component
         resetRtf = Find(canvas, "Game/BottomPanel/Reset");
         bombRtf = Find(canvas, "Game/BottomPanel/SmallBoom/Icon");
         bombShadeTf = Find(canvas, "Game/BombShadePanel");
-        gradeTf = Find(canvas, "Game/TopPanel/GradeRoot/Grade");
+        // The badge comes from its pool a little after the board; it is looked up again when it is needed.
+        gradeTf = canvas.Find(GRADE_PATH);
         effectGo = Find(canvas, "Game/GuideEffect");
         chipPlObj = Find(canvas, "Game/ChipPanel");
         fingerImgTf = Node.Find("FingerImage");
@@ -232,6 +234,7 @@ public sealed class GuidePanel : Component
     {
         Log.Info("ShowAchieve!!!!!");
         _achieve?.Kill();
+        if (Stale(gradeTf) && Node.Parent != null) gradeTf = Find(Node.Parent, GRADE_PATH);
         var badge = gradeTf;
         var effect = effectGo;
         var seq = Tween.Sequence().SetTarget(Node);
@@ -274,8 +277,8 @@ public sealed class GuidePanel : Component
 
     private AchieveRankView? RankView()
     {
-        if (Core.gameCtrl?.RankView is AchieveRankView v && !v.IsDestroyed) return v;
-        return gradeTf?.GetComponentInChildren<AchieveRankView>();
+        if (Core.gameCtrl?.RankView is { IsDestroyed: false } v) return v;
+        return gradeTf?.GetComponent<AchieveRankView>();
     }
 
     private static void AchieveEnd()

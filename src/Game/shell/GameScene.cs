@@ -43,6 +43,7 @@ public static class GameScene
         sound.unbelivable = Clip(SoundNames.Unbelivable);
         sound.article = Clip(SoundNames.Article);
 
+        DontDestoryObject.Init();
         var root = new Node(UIRootName).Stretch();
         var mgr = root.AddComponent<UIMgr>();
         mgr.mainCamera = camera;

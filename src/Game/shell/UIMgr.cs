@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Game.Data;
 using Game.Flow;
+using Game.Puzzle;
 using GlobalSpace;
 
 namespace Game.Shell;
@@ -20,6 +21,8 @@ public sealed class UIMgr : Component, IReturnEvent
     public const string QUIT_BOX = "QuitBoxView";
     /// <summary>Screens wider than 9:16 match the canvas by height.</summary>
     public const float WIDE_ASPECT = 0.5625f;
+    /// <summary>Seconds between showing a resumed game and restoring its board and checks.</summary>
+    public const float RESUME_CHECK_DELAY = 0.5f;
 
     private static UIMgr? _ist;
 
@@ -76,7 +79,8 @@ public sealed class UIMgr : Component, IReturnEvent
         _ist = this;
         SubscribeSettlement();
         if (Node.Parent == null) RootCanvas = Node;
-        bool saved = GameDB.Instance().IsHaveData;
+        // A damaged save is dropped here, before the board decides between resuming and dealing.
+        bool saved = GameDB.Instance().CheckGameData();
         if (!GuideData.IsDoGuiding() && !saved) OpenMainView(false);
         // Until the home screen exists the board is the first screen.
         if (!Templates.Exists(MAIN_VIEW)) GoGame();
@@ -350,11 +354,11 @@ public sealed class UIMgr : Component, IReturnEvent
             GoGame();
             Invoke(BeginGuide, 0.5f);
         }
-        else if (GameDB.Instance().IsHaveData && SavedGameHooks.Available)
+        else if (GameDB.Instance().IsHaveData)
         {
             GoGame();
-            SavedGameHooks.LoadGameData();
-            Invoke(SavedGameHooks.InitAndCheck, 0.5f);
+            Core.LoadGameData();
+            Invoke(Core.InitAndCheck, RESUME_CHECK_DELAY);
         }
         else if (waitGame)
         {

@@ -158,4 +158,37 @@ public sealed class SequenceTests
         Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f)); // started
         Assert.Equal(2, _m.ActiveCount); // the sequence and the refused endless tween, which runs on its own
     }
+
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0.195f, 0.1f)] // the end time 0.295 does not give back 0.1 when the start is taken off again
+    [InlineData(0.455f, 0.1f)]
+    [InlineData(0.3f, 0.7f)]
+    public void A_nested_tween_that_ends_with_its_sequence_reaches_its_end_value_and_completes(float start, float length)
+    {
+        float alpha = 1f;
+        var seq = _m.Sequence()
+            .Insert(0f, Linear(() => 0f, _ => { }, 1f, 0.05f))
+            .Insert(start, Linear(() => alpha, v => alpha = v, 0f, length).OnComplete(Mark("fade")))
+            .OnComplete(Mark("sequence"));
+        Run(2f, 1f / 60);
+        Assert.Equal(0f, alpha);
+        Assert.Equal(2, _log.Count);
+        Assert.StartsWith("fade@", _log[0], StringComparison.Ordinal);
+        Assert.StartsWith("sequence@", _log[1], StringComparison.Ordinal);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
+    public void A_nested_tween_played_back_to_the_start_of_a_yoyo_sequence_returns_to_its_start_value()
+    {
+        float x = 0f;
+        _m.Sequence()
+            .Insert(0.195f, Linear(() => x, v => x = v, 1f, 0.1f))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(Mark("done"));
+        Run(1f, 1f / 60);
+        Assert.Equal(0f, x);
+        Assert.Single(_log);
+    }
 }

@@ -18,21 +18,27 @@ internal sealed class BoardFixture : IDisposable
 {
     public readonly ShellFixture Shell;
 
+    /// <param name="beforeScene">Runs over the fresh stores before the scene starts (to seed a saved game).</param>
+    /// <param name="waitForBadge">Also runs until the grade badge is in the top panel (false: hand over at once).</param>
     /// <param name="tutorial">Start as a new player, in the tutorial, instead of in a normal game.</param>
-    /// <param name="before">Runs over the fresh stores before the game scene is made.</param>
-    public BoardFixture(int seed = 1, Vector2? window = null, bool tutorial = false, Action? before = null)
+    public BoardFixture(int seed = 1, Vector2? window = null, Action? beforeScene = null, bool waitForBadge = true, bool tutorial = false)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
         {
             GameViewTemplate.Register();
+            AchieveRankViewTemplate.Register();
             GameAutomation.Register();
             GameRandom.Seed(seed);
-            before?.Invoke();
+            beforeScene?.Invoke();
         }, tutorial);
         Shell.StepUntilBoardLoaded();
         Step(2);
         Assert.Equal(GameState.Playing, Ctrl.State);
+        if (!waitForBadge) return;
+        // The grade badge arrives from its pool a little later; the bonus labels fly to it.
+        for (int i = 0; i < 90 && Ctrl.RankView == null; i++) Step();
+        Assert.NotNull(Ctrl.RankView);
     }
 
     public Runtime Rt => Shell.Rt;

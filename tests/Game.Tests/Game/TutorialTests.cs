@@ -15,7 +15,7 @@ public sealed class TutorialTests
     /// <summary>A new player's game, 0.5 s after the board has loaded: step 1 has started.</summary>
     private static BoardFixture NewPlayer(Action? before = null)
     {
-        var f = new BoardFixture(tutorial: true, before: before);
+        var f = new BoardFixture(beforeScene: before, tutorial: true);
         f.StepSeconds(0.6f);
         return f;
     }
@@ -157,6 +157,9 @@ public sealed class TutorialTests
         Assert.True(effect.ActiveSelf);
         var badge = f.View.Find("TopPanel/GradeRoot/Grade")!;
         var rest = badge.LocalPosition;
+        // the badge breaks through to the grade of the score
+        var graphic = f.Ctrl.RankView!.graphic!;
+        Assert.StartsWith(AchieveRankView.BREAK_ANI, graphic.Current!.Animation.Name);
         f.StepSeconds(0.9f);
         Assert.True(badge.LocalScale.X > 0.9f);
         Assert.False(GameDB.Instance().IsHaveData);

@@ -108,25 +108,6 @@ public sealed class UIMgrTests
         Assert.True(f.Logs.Has("OpenMainView: there is no home screen"));
     }
 
-    [Fact]
-    public void A_saved_game_is_shown_restored_at_once_and_checked_half_a_second_later()
-    {
-        var calls = new List<(string What, double At)>();
-        using var f = new ShellFixture(beforeScene: () =>
-        {
-            GameDB.Instance().SaveGame(120, new int[8, 8], [1, 2, 3]);
-            SavedGameHooks.Use(() => calls.Add(("load", Time.TimeSinceStart)), () => calls.Add(("check", Time.TimeSinceStart)));
-        });
-        f.StepUntilBoardLoaded();
-        Assert.True(f.Mgr.gameViewGo!.ActiveSelf);
-        Assert.Equal(["load"], calls.Select(c => c.What));
-        f.Step(25);
-        Assert.Single(calls);
-        f.Step(10);
-        Assert.Equal(["load", "check"], calls.Select(c => c.What));
-        Assert.InRange(calls[1].At - calls[0].At, 0.49, 0.52);
-    }
-
     [Theory]
     [InlineData(1080, 1920, false)] // exactly 9:16 matches the width
     [InlineData(1080, 1800, true)]

@@ -128,11 +128,8 @@ public static class GameViewTemplate
     private static void BuildTopPanel(Node root, GameCtrl ctrl)
     {
         var top = N("TopPanel", root, Vector2.Zero, new Vector2(1040, 330));
-        var gradeRoot = N("GradeRoot", top, new Vector2(-390, 10), new Vector2(200, 200));
-        var grade = Img("Grade", gradeRoot, Vector2.Zero, new Vector2(192, 192), ArtNames.GradeEmblem(1));
-        // The badge rests at scale 0.5 (the bonus pulse returns it there), so it is built at twice its shown size.
-        grade.Node.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        grade.Node.Size = new Vector2(320, 320);
+        // The grade badge "Grade" comes from the badge pool once it has loaded (GameCtrl.CheckInitRank).
+        N("GradeRoot", top, new Vector2(-390, 10), new Vector2(200, 200));
 
         Img("BestIcon", top, new Vector2(-120, 118), new Vector2(60, 60), ArtNames.Trophy);
         var best = Text("BestScore", top, new Vector2(40, 118), new Vector2(260, 70), "0", 52, Gold);

@@ -1,0 +1,26 @@
+using Engine;
+using Game.Flow;
+
+namespace Game.Shell;
+
+/// <summary>
+/// The holder "#DDO#" that outlives scene changes, with the grade-badge pool on it (badges are costly to
+/// build, so the pool makes them once for every view that shows one).
+/// </summary>
+public static class DontDestoryObject
+{
+    public const string NAME = "#DDO#";
+
+    private static Node? _go;
+
+    static DontDestoryObject() => ProcessReset.Register(static () => _go = null);
+
+    /// <summary>Creates the holder once per process; later calls keep the one there is.</summary>
+    public static void Init()
+    {
+        if (_go != null && !_go.IsDestroyed) return;
+        _go = new Node(NAME);
+        Node.DontDestroyOnLoad(_go);
+        _go.AddComponent<AchieveRankPool>();
+    }
+}
