@@ -100,10 +100,10 @@ public sealed class GuidePanel : Component
             case 2:
                 SetGuideChips(280);
                 HideCircle();
-                PointStep(resetRtf, Centre(resetRtf));
+                PointStep(resetRtf);
                 break;
             case 3:
-                PointStep(GuideChip()?.Node, Centre(GuideChip()));
+                PointStep(GuideChip()?.Node);
                 break;
             case 4:
                 GuideChip()?.rotationBtn?.Node.SetActive(false);
@@ -112,7 +112,7 @@ public sealed class GuidePanel : Component
             case 5:
                 SetGuideChips(5);
                 HideCircle();
-                PointStep(bombRtf, Centre(bombRtf));
+                PointStep(bombRtf);
                 break;
             case 8:
             {
@@ -120,7 +120,7 @@ public sealed class GuidePanel : Component
                 SetCircle(offset, RADIUS_SINGLE);
                 ShowRect(bombShadeTf);
                 rectMask?.CloseRectLight();
-                _finger?.PlayPoint(LeftTop() + offset);
+                PointAtBoard(offset);
                 break;
             }
             case 6:
@@ -144,26 +144,65 @@ public sealed class GuidePanel : Component
         ShowRect(chip?.Node);
         rectMask?.CloseRectLight();
         if (chipPlObj != null) LightObj(chipPlObj);
-        var target = LeftTop() + offset;
-        if (chip != null) _finger?.PlayDrag(chip.Node.WorldPosition, target);
-        else
-        {
-            Log.Error("[E]: GuidePanel: no tray chip to drag");
-            _finger?.PlayPoint(target);
-        }
+        if (chip == null) Log.Error("[E]: GuidePanel: no tray chip to drag");
+        _aim = new Aim(chip != null ? AimKind.Drag : AimKind.Board, chip?.Node, offset);
+        PlayFinger();
     }
 
     // A press step: the rectangle's hole over the thing to press and the finger tapping on it.
-    private void PointStep(Node? target, Vector2 at)
+    private void PointStep(Node? target)
     {
         if (target == null) Log.Error("[E]: GuidePanel: nothing to point at");
         ShowRect(target);
-        _finger?.PlayPoint(at);
+        _aim = new Aim(AimKind.Node, target, default);
+        PlayFinger();
     }
 
     private static Vector2 Centre(Node? n) => n == null ? Vector2.Zero : n.LocalToWorld(n.LocalRect.Center);
 
-    private static Vector2 Centre(Chip? chip) => Centre(chip?.Node);
+
+    private enum AimKind { None, Drag, Node, Board }
+
+    // What the finger shows: a drag from a chip to a board point, a tap on an object, or a tap on a board
+    // point (offsets from the board's top-left corner). Kept so a moved layout can aim it again.
+    private readonly record struct Aim(AimKind Kind, Node? Node, Vector2 Offset);
+
+    private Aim _aim;
+    private float _circleRadius = CircleGuidanceController.OPEN_RADIUS;
+    private Vector2 _aimedFrom;
+
+    private void PointAtBoard(Vector2 offset)
+    {
+        _aim = new Aim(AimKind.Board, null, offset);
+        PlayFinger();
+    }
+
+    private void PlayFinger()
+    {
+        _aimedFrom = LeftTop();
+        var a = _aim;
+        switch (a.Kind)
+        {
+            case AimKind.Drag when a.Node is { IsDestroyed: false }:
+                _finger?.PlayDrag(a.Node.WorldPosition, LeftTop() + a.Offset);
+                break;
+            case AimKind.Node:
+                _finger?.PlayPoint(Centre(a.Node));
+                break;
+            case AimKind.Board:
+                _finger?.PlayPoint(LeftTop() + a.Offset);
+                break;
+        }
+    }
+
+    // A resized window moves the board and the panels: the round hole and the finger follow them.
+    protected override void LateUpdate()
+    {
+        if (liftRtf == null || liftRtf.IsDestroyed || liftRtf.WorldPosition == _aimedFrom) return;
+        _aimedFrom = liftRtf.WorldPosition;
+        circleMask?.RefreshMask(_circleRadius);
+        if (_finger is { IsPlaying: true }) PlayFinger();
+    }
 
     private Vector2 LeftTop() => liftRtf?.WorldPosition ?? new Vector2(Core.leftTopX, Core.leftTopY);
 
@@ -173,6 +212,7 @@ public sealed class GuidePanel : Component
         circleMask.SetTarget(liftRtf);
         circleMask.SetTargetOffset(offset);
         circleMask.RefreshMask(radius);
+        _circleRadius = radius;
     }
 
     private void HideCircle() => SetCircle(HIDDEN_OFFSET, 0);
@@ -215,7 +255,9 @@ public sealed class GuidePanel : Component
     public void GuideClickSuc()
     {
         _finger?.Stop();
+        _aim = default;
         circleMask?.RefreshMask(CircleGuidanceController.OPEN_RADIUS);
+        _circleRadius = CircleGuidanceController.OPEN_RADIUS;
         foreach (var n in lightObj)
         {
             if (n.IsDestroyed) continue;

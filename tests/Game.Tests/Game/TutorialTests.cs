@@ -181,6 +181,23 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void In_a_window_turned_wide_the_hole_and_the_finger_follow_the_board_to_its_new_place()
+    {
+        using var f = NewPlayer();
+        var before = CellCentre(2, 3);
+        ((HeadlessPlatform)f.Rt.Platform).WindowPixels = new Vector2(1920, 1080);
+        f.Step(3);
+        var after = CellCentre(2, 3);
+        Assert.True(Vector2.Distance(before, after) > 500, $"the board did not move: {before} -> {after}");
+        Assert.Equal(new Vector2(Core.leftTopX, Core.leftTopY), f.View.Find("LeftTop")!.WorldPosition);
+        var centre = Panel().circleMask!.HoleMaterial.GetVector("_CirCenter");
+        Assert.Equal(after, new Vector2(centre.X, centre.Y));
+        // the drag demonstration starts again from the chip's new slot and ends on the cell
+        f.StepSeconds(GuidanceFinger.DRAG_DURATION - 0.1f);
+        Assert.True(Vector2.Distance(Panel().fingerImgTf!.WorldPosition, after) < 40);
+    }
+
+    [Fact]
     public void The_back_key_during_the_tutorial_opens_no_quit_box_and_keeps_the_board()
     {
         using var f = NewPlayer();
