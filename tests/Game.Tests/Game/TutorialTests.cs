@@ -137,6 +137,52 @@ public sealed class TutorialTests
         Assert.Equal(1, LocalDB.instance().GetItemCount(G.IID_SMALL_BOMB));
     }
 
+    private static void TapAt(BoardFixture f, Vector2 at)
+    {
+        Engine.Input.InjectPointer(at, false);
+        f.Step();
+        Engine.Input.InjectPointer(at, true);
+        f.Step();
+        Engine.Input.InjectPointer(at, false);
+        f.Step();
+    }
+
+    [Fact]
+    public void The_practice_bomb_stays_aimed_until_it_hits_the_one_cell_the_step_allows()
+    {
+        using var f = NewPlayer();
+        GuideData.DoGuideByKey(5);
+        var button = f.View.Find("BottomPanel/SmallBoom")!;
+        var bomb = button.GetComponent<BombDragCtrl>()!;
+        TapAt(f, Centre(button.Find("Icon")!));
+        Assert.True(GuideData.IsDoGuideByKey(8));
+        Assert.True(bomb.isUsing);
+
+        // a miss on an empty cell, a block beside the target, the button itself, the back key: nothing leaves the mode
+        foreach (var (x, y) in new[] { (0, 0), (5, 3) })
+        {
+            TapAt(f, GameAutomation.CellCentre(x, y));
+            f.StepSeconds(BombDragCtrl.BLAST_DELAY + 0.1f);
+            Assert.True(bomb.isUsing);
+            Assert.Equal(4, Core.rect[5, 3]);
+        }
+        TapAt(f, Centre(button.Find("Icon")!));
+        f.PressBack();
+        Assert.True(bomb.isUsing);
+        Assert.Equal(1, LocalDB.instance().GetItemCount(G.IID_SMALL_BOMB));
+        Assert.True(GuideData.IsDoGuideByKey(8));
+
+        TapAt(f, GameAutomation.CellCentre(4, 3));
+        f.StepSeconds(BombDragCtrl.BLAST_DELAY + 0.1f);
+        Assert.False(bomb.isUsing);
+        Assert.Equal(0, LocalDB.instance().GetItemCount(G.IID_SMALL_BOMB));
+        Assert.True(GuideData.IsDoGuideByKey(6));
+        AssertBoard(GuideDefine.guideRect[6]);
+        Assert.Equal([-1, 5, -1], TrayShapes(f));
+    }
+
+    private static Vector2 Centre(Node n) => n.LocalToWorld(n.LocalRect.Center);
+
     [Fact]
     public void The_square_empties_the_board_a_tray_is_dealt_and_after_the_badge_the_tutorial_is_stored_as_done_and_the_game_saved()
     {
