@@ -47,8 +47,7 @@ public static class PropsTemplates
         box.AddComponent<PropsView>();
         var panel = PopupKit.Panel(box, "Image", Vector2.Zero, box.Size, ArtNames.PanelPopup).Node;
         PopupKit.Text(panel, "TitleText", new Vector2(0, 280), new Vector2(640, 90), "", 64, PopupKit.Ink);
-        var iconBg = PopupKit.Panel(panel, "IconBg", new Vector2(0, 80), new Vector2(260, 260), ArtNames.PanelInner, raycast: false);
-        iconBg.Node.Name = "IconBg";
+        PopupKit.Panel(panel, "IconBg", new Vector2(0, 80), new Vector2(260, 260), ArtNames.PanelInner, raycast: false);
         var icon = new Node("ItemSprite", panel) { Size = new Vector2(220, 220), LocalPosition = new Vector3(0, 80, 0) };
         icon.AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
         PopupKit.Text(panel, "DesText", new Vector2(0, -170), new Vector2(720, 200), "", 46, PopupKit.InkSoft);
@@ -69,6 +68,6 @@ internal sealed class ShadeDesPlacement : Component
         var parent = Node.Parent;
         if (parent == null) return;
         float y = parent.Size.Y / 2 - Node.Size.Y / 2 - 40;
-        if (Node.LocalPosition.Y != y) Node.LocalPosition = new System.Numerics.Vector3(0, y, 0);
+        if (Node.LocalPosition.Y != y) Node.LocalPosition = new Vector3(0, y, 0);
     }
 }
