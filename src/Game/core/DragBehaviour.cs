@@ -184,6 +184,6 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         if (over == null) return;
         over.Enabled = on;
         // The tutorial's dark layer draws above the views; a chip in the hand must stay above it.
-        if (on) over.SortingOrder = GuideData.IsDoGuiding() ? GuidePanel.LIGHT_ORDER + 1 : DRAG_ORDER;
+        if (on) over.SortingOrder = GuideData.IsDoGuiding() ? GuidePanel.HAND_ORDER : DRAG_ORDER;
     }
 }

@@ -18,6 +18,8 @@ public sealed class GuidePanel : Component
     public const string GRADE_PATH = "Game/TopPanel/GradeRoot/Grade";
     /// <summary>Drawing order of objects lifted above the dark layer (the view itself draws at 100).</summary>
     public const int LIGHT_ORDER = GuideData.VIEW_ORDER + 1;
+    /// <summary>The finger shows over the raised objects it points at; a chip in the hand goes over the finger.</summary>
+    public const int FINGER_ORDER = LIGHT_ORDER + 1, HAND_ORDER = LIGHT_ORDER + 2;
     /// <summary>Round hole radii per step, in canvas units: about one cell around a single, more for bigger shapes.</summary>
     public const float RADIUS_SINGLE = 100f, RADIUS_CORNER = 200f, RADIUS_SQUARE = 150f;
     /// <summary>The offset and radius that put the round hole off screen: only the rectangle is open.</summary>
@@ -69,6 +71,8 @@ public sealed class GuidePanel : Component
         chipPlObj = Find(canvas, "Game/ChipPanel");
         fingerImgTf = Node.Find("FingerImage");
         _finger = fingerImgTf?.GetComponent<GuidanceFinger>();
+        if (fingerImgTf != null && fingerImgTf.GetComponent<CanvasOverride>() == null)
+            fingerImgTf.AddComponent(new CanvasOverride { SortingOrder = FINGER_ORDER });
         circleMask ??= Node.GetComponentInChildren<CircleGuidanceController>(includeInactive: true);
         rectMask ??= Node.GetComponentInChildren<RectGuidanceController>(includeInactive: true);
         float canvasWidth = UIMgr.instance()?.CanvasScreenSize.X ?? 0;
