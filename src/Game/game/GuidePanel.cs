@@ -88,7 +88,7 @@ public sealed class GuidePanel : Component
         return n;
     }
 
-    private bool Stale(Node? n) => n == null || n.IsDestroyed;
+    private static bool Stale(Node? n) => n == null || n.IsDestroyed;
 
     /// <summary>Lays out the view for a step.</summary>
     public void SetDataById(int id)
