@@ -45,6 +45,8 @@ public sealed class GuideData
         }
         var db = Db;
         // The hooks test the step held here, so a step started by key (the first one) is the step that runs.
+        // Steps advance in memory and only 0 is ever stored: another value held at the start came from a damaged store.
+        if (db.guideId != id) Log.Warning("GuideData: tutorial step " + db.guideId + " held, step " + id + " starts");
         db.guideId = id;
         if (id == 5) db.GuideAddItemCount(G.IID_SMALL_BOMB, 1);
         else if (id == 2) db.GuideAddItemCount(G.IID_ROTATION, 1);

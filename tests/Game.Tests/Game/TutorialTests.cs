@@ -261,6 +261,7 @@ public sealed class TutorialTests
     {
         using var f = NewPlayer(() => Prefs.SetInt("block:guide", stored));
         Assert.True(GuideData.IsDoGuideByKey(1));
+        Assert.True(f.Logs.Has($"tutorial step {stored} held, step 1 starts"));
         f.Drop(MIDDLE, 2, 3);
         f.StepSeconds(1.1f);
         Assert.True(GuideData.IsDoGuideByKey(2));
