@@ -42,6 +42,9 @@ internal static class Measure
     public static int Run(bool window, int frames, double warmupSeconds, string size, string? record)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
+        // A player who has finished the tutorial: the bench measures a normal game.
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
         var cl = CommandLine.Parse(window ? new[] { "--no-vsync", "--window", size } : new[] { "--headless", "--window", size });
         Log.MinConsoleLevel = LogLevel.Warning;
         using var boot = new Boot(cl, dataDir);

@@ -93,6 +93,13 @@ internal sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Path);
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Seeds the data folder as a player who has finished the tutorial, so the game starts normally.</summary>
+    public TempDir TutorialDone()
+    {
+        System.IO.File.WriteAllText(File("prefs.json"), "{\"block:guide\":0}");
+        return this;
+    }
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -16,7 +16,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public void A_script_of_generic_commands_writes_the_dump()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir().TutorialDone();
         var script = dir.File("s.txt");
         File.WriteAllText(script, string.Join('\n',
             "# generic commands",

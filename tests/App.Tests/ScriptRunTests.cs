@@ -33,7 +33,7 @@ public sealed class ScriptRunTests
     [Fact]
     public void Streamed_lines_run_as_they_arrive_and_standard_output_carries_only_dumps()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir().TutorialDone();
         // a damaged settings file makes the game warn: that warning must not reach standard output
         File.WriteAllText(dir.File("settings.json"), "{");
         using var p = AppProcess.Start(new[] { "--headless", "--script", "-", "--data-dir", dir.Path });

@@ -10,7 +10,7 @@ public sealed class WindowTests
     public void The_back_key_shows_the_quit_box_on_its_backdrop_in_a_real_window()
     {
         Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
-        using var dir = new TempDir();
+        using var dir = new TempDir().TutorialDone();
         var shot = dir.File("shot.png");
         var dump = dir.File("dump.json");
         var script = dir.File("s.txt");

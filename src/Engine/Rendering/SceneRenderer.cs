@@ -97,10 +97,27 @@ public static class SceneRenderer
         int done = 0;
         while (done < Deferred.Count)
         {
-            Deferred.Sort(done, Deferred.Count - done, PendingComparer);
+            SortPending(done);
             var p = Deferred[done++];
             BeginLayer(p.Order);
             Visit(p.Node, p.Parent, p.State, isLayerRoot: true);
+        }
+    }
+
+    // An insertion sort of the few queued layers: List.Sort with a comparer makes a delegate on every call,
+    // which would cost every frame that draws two raised subtrees.
+    private static void SortPending(int from)
+    {
+        for (int i = from + 1; i < Deferred.Count; i++)
+        {
+            var item = Deferred[i];
+            int j = i - 1;
+            while (j >= from && PendingComparer.Compare(Deferred[j], item) > 0)
+            {
+                Deferred[j + 1] = Deferred[j];
+                j--;
+            }
+            Deferred[j + 1] = item;
         }
     }
 

@@ -70,10 +70,13 @@ public sealed class Bomb
     /// <summary>Blocks in the area; while the tutorial runs, only its one target cell counts.</summary>
     public int BombCellNum()
     {
-        if (!GuideSteps.BombCondition(bomPos.Values)) return 0;
+        bool guiding = GuideData.IsDoGuiding();
         int n = 0;
         foreach (var p in bomPos.Values)
+        {
+            if (guiding && !GuideData.BombCondition(p.x, p.y)) return 0;
             if (Core.rect[p.x, p.y] != 0) n++;
+        }
         return n;
     }
 
@@ -91,7 +94,7 @@ public sealed class Bomb
         if (bomPos.Count == 0 || !IsCanUseBomb()) return;
         if (!LocalDB.instance().DeleteItemCount(BombType, 1)) return;
         Core.BombCell(bomPos);
-        if (GuideSteps.IsDoGuideByKey(8)) GuideSteps.DoNextGuide();
+        if (GuideData.IsDoGuideByKey(8)) GuideData.DoNextGuide();
         bomPos = new Dictionary<string, CellPos>(StringComparer.Ordinal);
         DropX = DropY = -1;
     }

@@ -61,7 +61,7 @@ public sealed class BombDragCtrl : Component, IPointerDownHandler, IBeginDragHan
         SoundBase.Instance?.PlayButtonClick();
         if (isUsing)
         {
-            if (GuideSteps.IsDoGuideByKey(8)) return;
+            if (GuideData.IsDoGuideByKey(8)) return;
             EndDragHandle();
             return;
         }
@@ -75,7 +75,7 @@ public sealed class BombDragCtrl : Component, IPointerDownHandler, IBeginDragHan
         }
         ShowShadePanel();
         numBg?.SetActive(false);
-        if (GuideSteps.IsDoGuideByKey(5)) GuideSteps.DoNextGuide();
+        if (GuideData.IsDoGuideByKey(5)) GuideData.DoNextGuide();
     }
 
     /// <summary>Whether a bomb is in stock; without one the props offer opens.</summary>
@@ -116,7 +116,7 @@ public sealed class BombDragCtrl : Component, IPointerDownHandler, IBeginDragHan
         }
         CurBomb.calculateDrop(eventData.Position.X, eventData.Position.Y);
         if (CurBomb.IsCanUseBomb()) PlayBoomEffect();
-        else if (!GuideSteps.IsDoGuideByKey(8)) EndDragHandle();
+        else if (!GuideData.IsDoGuideByKey(8)) EndDragHandle();
     }
 
     public void PlayBoomEffect()

@@ -161,7 +161,7 @@ public sealed class Chip : Component
     public void Rotation90()
     {
         if (!CanRotation()) return;
-        if (GuideSteps.IsDoGuideByKey(3)) GuideSteps.DoNextGuide();
+        if (GuideData.IsDoGuideByKey(3)) GuideData.DoNextGuide();
         shapeId = ChipPos.GetShapeId(shapeId, 90);
         ResetPos();
         UpdateIsEnable();
@@ -242,7 +242,7 @@ public sealed class Chip : Component
             ctrl.PlayScoreEffect(lines - 1, center.GetCenter());
             Core.AddHonorNum(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
         }
-        if (guiding && !GuideSteps.RemoveCellCondition(lines)) return false;
+        if (guiding && !GuideData.RemoveCellCondition(lines)) return false;
         if (ctrl.inRotationing)
         {
             if (shapeId != initShapeId) LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);

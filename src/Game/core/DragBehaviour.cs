@@ -32,6 +32,9 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     /// <summary>How long the fly-back to the slot takes.</summary>
     public const float FLY_BACK = 0.18f;
 
+    /// <summary>Drawing order of a chip in the hand, above the panels it passes over.</summary>
+    public const int DRAG_ORDER = 10;
+
     protected override void Awake()
     {
         _chip = Node.GetComponent<Chip>();
@@ -52,7 +55,7 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     public static bool ConditionDrag()
     {
-        if (GuideData.IsDoGuiding() && LocalDB.instance().guideId == 3) return false;
+        if (GuideData.IsDoGuideByKey(3)) return false;
         return Ctrl?.IsGamePlaying == true;
     }
 
@@ -91,7 +94,7 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         if (InRotation && Time.TimeSinceStart - clickTime < LONG_PRESS && !draging)
         {
             clickTime = 0;
-            if (!(GuideData.IsDoGuiding() && LocalDB.instance().guideId == 4)) _chip?.Rotation90();
+            if (!GuideData.IsDoGuideByKey(4)) _chip?.Rotation90();
             return;
         }
         EndMoveChip();
@@ -145,7 +148,7 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         draging = false;
         var ctrl = Ctrl;
         ctrl?.LockOptGroup(true);
-        if (GuideData.IsDoGuiding()) GuideSteps.RePlayGuide();
+        if (GuideData.IsDoGuiding()) GuideData.RePlayGuide();
     }
 
     /// <summary>Drops the chip where its anchor block is; true when it was placed (the chip is gone).</summary>
@@ -178,6 +181,9 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     private void SetOnTop(bool on)
     {
         var over = Node.GetComponent<CanvasOverride>();
-        if (over != null) over.Enabled = on;
+        if (over == null) return;
+        over.Enabled = on;
+        // The tutorial's dark layer draws above the views; a chip in the hand must stay above it.
+        if (on) over.SortingOrder = GuideData.IsDoGuiding() ? GuidePanel.HAND_ORDER : DRAG_ORDER;
     }
 }

@@ -42,7 +42,7 @@ public static class UIEffectHelper
         }
         seq.OnComplete(() =>
         {
-            if (GuideSteps.IsDoGuideByKey(1) || GuideSteps.IsDoGuideByKey(4) || GuideSteps.IsDoGuideByKey(6)) GuideSteps.DoNextGuide();
+            if (GuideData.IsDoGuideByKey(1) || GuideData.IsDoGuideByKey(4) || GuideData.IsDoGuideByKey(6)) GuideData.DoNextGuide();
             Node.Destroy(label);
         });
         if (!GuideData.IsDoGuiding() && Core.IsEmpty())

@@ -307,7 +307,7 @@ public sealed partial class GameCtrl
             Log.Info("not one can rotation!!!");
             return;
         }
-        if (GuideSteps.IsDoGuideByKey(2)) GuideSteps.DoNextGuide();
+        if (GuideData.IsDoGuideByKey(2)) GuideData.DoNextGuide();
         ChangeRotationStatus();
     }
 

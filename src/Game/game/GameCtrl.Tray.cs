@@ -24,7 +24,7 @@ public sealed partial class GameCtrl
 
     public void CreateChips()
     {
-        if (GuideData.IsDoGuiding() && !GuideSteps.IsGuideRankChip()) return;
+        if (GuideData.IsDoGuiding() && !GuideData.IsGuideRankChip()) return;
         for (int i = 0; i < chipNameList.Length; i++) NewChip(chipSlotX[i], 0, chipNameList[i])?.Init();
         Core.SaveGameDataSoon();
     }

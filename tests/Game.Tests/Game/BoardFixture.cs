@@ -20,7 +20,8 @@ internal sealed class BoardFixture : IDisposable
 
     /// <param name="beforeScene">Runs over the fresh stores before the scene starts (to seed a saved game).</param>
     /// <param name="waitForBadge">Also runs until the grade badge is in the top panel (false: hand over at once).</param>
-    public BoardFixture(int seed = 1, Vector2? window = null, Action? beforeScene = null, bool waitForBadge = true)
+    /// <param name="tutorial">Start as a new player, in the tutorial, instead of in a normal game.</param>
+    public BoardFixture(int seed = 1, Vector2? window = null, Action? beforeScene = null, bool waitForBadge = true, bool tutorial = false)
     {
         // after the fixture's process reset, which empties the template registry
         Shell = new ShellFixture(window, () =>
@@ -30,7 +31,7 @@ internal sealed class BoardFixture : IDisposable
             GameAutomation.Register();
             GameRandom.Seed(seed);
             beforeScene?.Invoke();
-        });
+        }, tutorial);
         Shell.StepUntilBoardLoaded();
         Step(2);
         Assert.Equal(GameState.Playing, Ctrl.State);

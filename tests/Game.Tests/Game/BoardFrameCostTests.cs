@@ -53,4 +53,19 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
         Assert.Equal(0, idle.Bytes);
         Assert.Equal(0, drag.Bytes);
     }
+
+    [Fact]
+    public void Frames_of_a_tutorial_step_with_its_finger_and_dark_layer_allocate_nothing()
+    {
+        using var f = new BoardFixture(tutorial: true);
+        f.StepSeconds(15);
+        Assert.True(GuideData.IsDoGuideByKey(1));
+        Assert.True(GuideData.Instance.guidePanel!.Finger!.IsPlaying);
+        // drawn too: the layer, its holes and the tray raised above it are separate layers of the frame
+        f.Rt.DrawHeadless = true;
+        f.Step(60);
+        var step = Measure(f, 300);
+        output.WriteLine($"tutorial step: {step.Bytes} bytes, median {step.MedianMs:F4} ms");
+        Assert.Equal(0, step.Bytes);
+    }
 }

@@ -16,12 +16,17 @@ internal sealed class ShellFixture : IDisposable
     public readonly Runtime Rt;
     public readonly LogCapture Logs = new();
 
-    public ShellFixture(Vector2? window = null, Action? beforeScene = null)
+    /// <summary>The tutorial step's preference key; 0 there means finished.</summary>
+    public const string TUTORIAL_KEY = "block:guide";
+
+    /// <param name="tutorial">Start as a new player, in the tutorial; otherwise the tutorial counts as finished.</param>
+    public ShellFixture(Vector2? window = null, Action? beforeScene = null, bool tutorial = false)
     {
         ProcessReset.ResetAll();
         // The reset empties the template registry; a board of our own stands in when the real one is absent.
         if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
         Env = new DataTestEnv();
+        if (!tutorial) Prefs.SetInt(TUTORIAL_KEY, 0);
         Game.Shell.GameContent.Load();
         Rt = Runtime.CreateHeadless(windowPixels: window ?? new Vector2(1080, 1920));
         EventSystem.Install();

@@ -65,6 +65,7 @@ public sealed class GameViewLayout : Component
         SetPos(gameRect, boardAt);
         SetPos(effectRoot, boardAt);
         SetPos(spine, boardAt);
+        Place("LeftTop", boardAt + new Vector2(-board / 2, board / 2));
         // The board moved: the controller's cell mapping follows it.
         ctrl?.UpdateGeometry();
     }

@@ -25,6 +25,8 @@ public static class GameViewTemplate
     public static void Register()
     {
         Templates.Register(Name, Build);
+        // The tutorial's view plays over the board and is made when the board's first step starts.
+        GuidePanelTemplate.Register();
         PropsTemplates.Register();
     }
 
@@ -83,6 +85,15 @@ public static class GameViewTemplate
         var tray = N("ChipPanel", root, Vector2.Zero, new Vector2(1040, 300));
         tray.AddComponent<FadeGroup>();
         Raisable(tray);
+
+        // The tutorial's references: the board's top-left corner (kept there by the layout) and the burst
+        // shown behind the grade badge at its last step (so before the top panel).
+        N("LeftTop", root, new Vector2(-BOARD / 2, BOARD / 2), Vector2.Zero);
+        var guideEffect = N("GuideEffect", root, Vector2.Zero, new Vector2(620, 620));
+        var rays = Img("Rays", guideEffect, Vector2.Zero, new Vector2(620, 620), ArtNames.Rays);
+        rays.Color = new Color(1f, 0.86f, 0.4f, 0.85f);
+        Img("Glow", guideEffect, Vector2.Zero, new Vector2(460, 460), ArtNames.Glow).Color = new Color(1f, 0.93f, 0.6f, 0.9f);
+        guideEffect.SetActive(false);
 
         BuildTopPanel(root, ctrl);
         BuildBottomPanel(root, ctrl);

@@ -40,6 +40,7 @@ public static class GuidePanelTemplate
         else finger.Size = new Vector2(128, 160);
         finger.AddComponent(new GuidanceFinger());
         finger.SetActive(false);
+        root.AddComponent(new GuidePanel { circleMask = circleMask, rectMask = rectMask });
         return root;
     }
 }

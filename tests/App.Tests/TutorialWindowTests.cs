@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Game.Content;
+using SkiaSharp;
+
+namespace App.Tests;
+
+public sealed class TutorialWindowTests
+{
+    [SkippableFact]
+    public void At_the_turned_chip_step_the_window_is_dark_but_for_the_hole_over_the_target_cells_and_the_raised_tray()
+    {
+        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
+        using var dir = new TempDir();
+        var shot = dir.File("step4.png");
+        var dump = dir.File("step4.json");
+        // the repository's script up to the tap that turns the chip, which starts step 4
+        var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scripts", "tutorial.txt"));
+        int upTo = Array.FindIndex(lines, l => l.StartsWith("tapnode Game/ChipPanel/MiddleChip", StringComparison.Ordinal));
+        var script = dir.File("s.txt");
+        File.WriteAllLines(script, lines.Take(upTo + 1).Concat(["wait 1", $"screenshot {shot}", $"dump {dump}"]));
+        var r = AppProcess.Run(new[] { "--frames", "3000", "--data-dir", dir.Path, "--window", "540x960", "--script", script },
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+
+        using var bmp = SKBitmap.Decode(shot);
+        var doc = JsonNode.Parse(File.ReadAllText(dump))!;
+        var nodes = doc["nodes"]!.AsArray();
+        const float scale = 540f / 1080f;
+        SKColor At(string path)
+        {
+            var n = nodes.First(x => (string?)x!["path"] == path)!;
+            return bmp.GetPixel((int)((float)n["x"]! * scale), (int)((float)n["y"]! * scale));
+        }
+        var atlas = ArtGenerator.Generate();
+        (byte R, byte G, byte B) Sprite(string name)
+        {
+            var s = atlas.Sprites[name];
+            var c = atlas.Pixel(s.X + s.Width / 2, s.Y + s.Height / 2);
+            return (c.R, c.G, c.B);
+        }
+        static int Light(SKColor c) => c.Red + c.Green + c.Blue;
+        static int LightOf((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+        static bool Near(SKColor got, (byte R, byte G, byte B) want) =>
+            Math.Abs(got.Red - want.R) < 50 && Math.Abs(got.Green - want.G) < 50 && Math.Abs(got.Blue - want.B) < 50;
+
+        // the lit target cells beside the finger's end point show as drawn: the round hole is over them
+        var lit = Sprite("bg_046");
+        var holeCells = new[] { At("Canvas/Game/GameRect/2-4"), At("Canvas/Game/GameRect/4-4") };
+        Assert.Contains(holeCells, c => Near(c, lit));
+
+        // blocks far from the hole are under the dark layer
+        foreach (var (path, colour) in new[] { ("Canvas/Game/GameRect/c7-3", "5"), ("Canvas/Game/GameRect/c0-4", "1") })
+        {
+            var got = At(path);
+            Assert.True(Light(got) * 2 < LightOf(Sprite(colour)), $"{path} is {got}, not darkened from sprite {colour}");
+        }
+
+        // the tray is raised above the layer: its turned chip shows in its own colour (the finger may cover a block or two)
+        int imgId = (int)doc["core"]!["tray"]!.AsArray().Single()!["imgId"]!;
+        var blockColour = Sprite(imgId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int bright = Enumerable.Range(0, 4).Count(i => Near(At("Canvas/Game/ChipPanel/MiddleChip/" + i), blockColour));
+        Assert.True(bright >= 2, $"only {bright} of the chip's 4 blocks show in their colour");
+    }
+}
