@@ -45,14 +45,14 @@ public sealed class AdvertiseView : Component
         root.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f) });
         var rootPanel = new Node("Root", root) { Size = new Vector2(900, 900) };
         var bg = Panel("Bg", rootPanel, Vector2.Zero, new Vector2(900, 900), "panel_popup", Color.Hex("#F3F5FF"));
-        Text("Title", bg, new Vector2(0, 330), new Vector2(780, 100), "Personalised ads", 56, Color.Hex("#1B2340"));
+        Text("Title", bg, new Vector2(0, 330), new Vector2(780, 100), "^ads_personal_title", 56, Color.Hex("#1B2340"));
         Text("Body", bg, new Vector2(0, 120), new Vector2(780, 300),
-            "Our partners may use your data to show ads that suit you. You can review or change your choice at any time.", 36,
+            "^ads_personal_body", 36,
             Color.Hex("#3A4466"));
         ButtonNode("Close", bg, new Vector2(390, 390), new Vector2(96, 96), "btn_grey", "X");
-        ButtonNode("ConsentUpdateBtn", root, new Vector2(0, -200), new Vector2(640, 130), "btn_blue", "Update my choice");
-        ButtonNode("UpdateConsents", root, new Vector2(0, -150), new Vector2(640, 80), null, "Change privacy options");
-        ButtonNode("Close", root, new Vector2(0, -330), new Vector2(420, 130), "btn_green", "OK");
+        ButtonNode("ConsentUpdateBtn", root, new Vector2(0, -200), new Vector2(640, 130), "btn_blue", "^ads_update_choice");
+        ButtonNode("UpdateConsents", root, new Vector2(0, -150), new Vector2(640, 80), null, "^ads_privacy_options");
+        ButtonNode("Close", root, new Vector2(0, -330), new Vector2(420, 130), "btn_green", "^msgbox_ok");
         root.AddComponent<AdvertiseView>();
         return root;
     }
