@@ -44,7 +44,7 @@ public abstract partial class Tween
     private Action? _onComplete;
     private Action? _onKill;
 
-    // Marked by SetRecyclable: once dead, the manager may hand this object out again from a factory.
+    // Made by the pooled factories: once dead, the manager hands this object out again from them.
     private bool _recyclable;
     // In the manager's pending or active list, so a reused tween is never listed twice.
     internal bool Listed;

@@ -72,17 +72,6 @@ public static class TweenExtensions
         return tween;
     }
 
-    /// <summary>
-    /// Once dead (killed, or completed and auto-killed) the tween object is handed out again by the manager's
-    /// factories instead of becoming garbage; a sequence hands back its recyclable items with it. Only for
-    /// tweens nobody keeps a reference to once they are over: a kept one may by then be someone else's tween.
-    /// </summary>
-    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
-    {
-        if (tween.IsActive) tween.SetRecyclableCore(recyclable);
-        return tween;
-    }
-
     public static T SetTimeScale<T>(this T tween, float timeScale) where T : Tween
     {
         tween.TimeScale = timeScale;

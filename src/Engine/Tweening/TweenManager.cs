@@ -18,7 +18,7 @@ public sealed class TweenManager
     private readonly List<Tween> _pending = new(16);
     private bool _updating;
     private int _visiting;
-    // Dead recyclable tweens by concrete type, handed out again by the factories (see SetRecyclable).
+    // Dead recyclable tweens by concrete type, handed out again by the pooled factories (see TweenPool).
     private readonly Dictionary<Type, Stack<Tween>> _pools = new();
     private const int PoolLimit = 256;
 
@@ -63,7 +63,7 @@ public sealed class TweenManager
         _pending.Add(tween);
     }
 
-    /// <summary>Recyclable tweens waiting in the pools, of every type (for tests and benchmarks).</summary>
+    /// <summary>Dead recyclable tweens waiting in the pools, of every type (for tests and benchmarks).</summary>
     public int PooledCount
     {
         get
@@ -87,11 +87,12 @@ public sealed class TweenManager
     private T? FromPool<T>() where T : Tween =>
         _pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : null;
 
-    private Tweener<T> NewTweener<T>(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration)
+    internal Tweener<T> PooledTweener<T>(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration)
     {
         var t = FromPool<Tweener<T>>();
-        if (t == null) return new Tweener<T>(this, ops, getter, setter, endValue, duration, DefaultEase);
-        t.Reuse(ops, getter, setter, endValue, duration, DefaultEase);
+        if (t == null) t = new Tweener<T>(this, ops, getter, setter, endValue, duration, DefaultEase);
+        else t.Reuse(ops, getter, setter, endValue, duration, DefaultEase);
+        t.SetRecyclableCore(true);
         return t;
     }
 
@@ -231,29 +232,35 @@ public sealed class TweenManager
     // ---- factories -----------------------------------------------------------------------------------------
 
     public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        NewTweener(TweenValueOps.Float, getter, setter, endValue, duration);
+        new(this, TweenValueOps.Float, getter, setter, endValue, duration, DefaultEase);
 
     public Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
-        NewTweener(TweenValueOps.Int, getter, setter, endValue, duration);
+        new(this, TweenValueOps.Int, getter, setter, endValue, duration, DefaultEase);
 
     public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        NewTweener(TweenValueOps.Vector2, getter, setter, endValue, duration);
+        new(this, TweenValueOps.Vector2, getter, setter, endValue, duration, DefaultEase);
 
     public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        NewTweener(TweenValueOps.Vector3, getter, setter, endValue, duration);
+        new(this, TweenValueOps.Vector3, getter, setter, endValue, duration, DefaultEase);
 
     public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        NewTweener(TweenValueOps.Color, getter, setter, endValue, duration);
+        new(this, TweenValueOps.Color, getter, setter, endValue, duration, DefaultEase);
 
     /// <summary>A tween of any value type, given its arithmetic.</summary>
     public Tweener<T> To<T>(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration) =>
-        NewTweener(ops, getter, setter, endValue, duration);
+        new(this, ops, getter, setter, endValue, duration, DefaultEase);
 
-    public Sequence Sequence()
+    public Sequence Sequence() => new(this);
+
+    /// <summary>The factories of recyclable tweens: they reuse dead ones of their own kind (see <see cref="TweenPool"/>).</summary>
+    public TweenPool Pooled => new(this);
+
+    internal Sequence PooledSequence()
     {
         var s = FromPool<Sequence>();
-        if (s == null) return new Sequence(this);
-        s.Reuse();
+        if (s == null) s = new Sequence(this);
+        else s.Reuse();
+        s.SetRecyclableCore(true);
         return s;
     }
 

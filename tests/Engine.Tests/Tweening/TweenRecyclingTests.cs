@@ -17,13 +17,13 @@ public sealed class TweenRecyclingTests
         var m = new TweenManager();
         float a = 0, b = 0;
         int oldCompletions = 0;
-        var first = m.To(() => a, v => a = v, 5f, 0.3f).SetDelay(0.2f).SetEase(Ease.InCubic).SetLoops(2, LoopType.Yoyo)
-            .SetTarget(this).OnComplete(() => oldCompletions++).SetRecyclable();
+        var first = m.Pooled.To(() => a, v => a = v, 5f, 0.3f).SetDelay(0.2f).SetEase(Ease.InCubic).SetLoops(2, LoopType.Yoyo)
+            .SetTarget(this).OnComplete(() => oldCompletions++);
         Run(m, 12);
         Assert.Equal(1, oldCompletions);
         Assert.Equal(1, m.PooledCount);
 
-        var reused = m.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear);
+        var reused = m.Pooled.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear);
         Assert.Same(first, reused);
         Assert.Equal(0, m.PooledCount);
         Assert.Null(reused.Target);
@@ -45,21 +45,26 @@ public sealed class TweenRecyclingTests
     }
 
     [Fact]
-    public void Only_dead_tweens_marked_recyclable_are_reused()
+    public void Only_dead_pooled_tweens_are_reused_and_only_by_the_pooled_factories()
     {
         var m = new TweenManager();
         float x = 0;
         var plain = m.To(() => x, v => x = v, 1f, 0.1f);
-        var kept = m.To(() => x, v => x = v, 1f, 0.1f).SetAutoKill(false).SetRecyclable();
+        var kept = m.Pooled.To(() => x, v => x = v, 1f, 0.1f).SetAutoKill(false);
         Run(m, 3);
         Assert.True(plain.IsComplete && !plain.IsActive);
         Assert.True(kept.IsComplete && kept.IsActive);
         Assert.Equal(0, m.PooledCount);
-        Assert.NotSame(plain, m.To(() => x, v => x = v, 1f, 0.1f));
+        var other = m.Pooled.To(() => x, v => x = v, 1f, 0.1f);
+        Assert.NotSame(plain, other);
 
         kept.Kill();
         Run(m, 1);
-        Assert.Same(kept, m.To(() => x, v => x = v, 1f, 0.1f));
+        Assert.Equal(2, m.PooledCount);
+        Assert.NotSame(kept, m.To(() => x, v => x = v, 1f, 0.1f));
+        Assert.NotSame(other, m.To(() => x, v => x = v, 1f, 0.1f));
+        var again = new HashSet<Tween> { m.Pooled.To(() => x, v => x = v, 1f, 0.1f), m.Pooled.To(() => x, v => x = v, 1f, 0.1f) };
+        Assert.True(again.SetEquals(new Tween[] { kept, other }));
     }
 
     [Fact]
@@ -68,18 +73,18 @@ public sealed class TweenRecyclingTests
         var m = new TweenManager();
         float f = 0, g = 0;
         var calls = new List<string>();
-        var fade = m.To(() => f, v => f = v, 0f, 0.1f).SetRecyclable();
-        var seq = m.Sequence().SetRecyclable();
+        var fade = m.Pooled.To(() => f, v => f = v, 0f, 0.1f);
+        var seq = m.Pooled.Sequence();
         seq.Insert(0.2f, fade).InsertCallback(0.2f, () => calls.Add("old")).OnComplete(() => calls.Add("old done"));
         Run(m, 5);
         Assert.Equal(new[] { "old", "old done" }, calls);
         Assert.Equal(2, m.PooledCount);
 
         calls.Clear();
-        var seq2 = m.Sequence();
+        var seq2 = m.Pooled.Sequence();
         Assert.Same(seq, seq2);
         Assert.Equal(0, seq2.ItemCount);
-        var fade2 = m.To(() => g, v => g = v, 1f, 0.2f).SetEase(Ease.Linear);
+        var fade2 = m.Pooled.To(() => g, v => g = v, 1f, 0.2f).SetEase(Ease.Linear);
         Assert.Same(fade, fade2);
         seq2.Append(fade2).AppendCallback(() => calls.Add("new"));
         m.Update(Dt, Dt);
@@ -98,14 +103,14 @@ public sealed class TweenRecyclingTests
         float x = 0, y = 0;
         // The sequence is ticked (waiting out its delay) when the item joins, so the item is still pending
         // when the sequence dies and takes it to the pool.
-        var seq = m.Sequence().SetDelay(1f).SetRecyclable();
+        var seq = m.Pooled.Sequence().SetDelay(1f);
         Run(m, 1);
-        seq.Append(m.To(() => x, v => x = v, 1f, 1f).SetRecyclable());
+        seq.Append(m.Pooled.To(() => x, v => x = v, 1f, 1f));
         seq.Kill();
         m.Kill(new object()); // a visit outside the update tidies the lists
         Assert.Equal(2, m.PooledCount);
 
-        var t = m.To(() => y, v => y = v, 1f, 1f).SetEase(Ease.Linear);
+        var t = m.Pooled.To(() => y, v => y = v, 1f, 1f).SetEase(Ease.Linear);
         Run(m, 5);
         Assert.Equal(0.5f, y, 4);
         Assert.True(t.IsPlaying);
