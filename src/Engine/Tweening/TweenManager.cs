@@ -255,6 +255,16 @@ public sealed class TweenManager
     /// <summary>The factories of recyclable tweens: they reuse dead ones of their own kind (see <see cref="TweenPool"/>).</summary>
     public TweenPool Pooled => new(this);
 
+    internal ShakeTween PooledShake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato,
+        float randomness, bool fadeOut, Random? random)
+    {
+        var t = FromPool<ShakeTween>();
+        if (t == null) t = new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, random);
+        else t.Reuse(getter, setter, duration, strength, vibrato, randomness, fadeOut, random);
+        t.SetRecyclableCore(true);
+        return t;
+    }
+
     internal Sequence PooledSequence()
     {
         var s = FromPool<Sequence>();

@@ -28,4 +28,9 @@ public readonly struct TweenPool
         _manager.PooledTweener(TweenValueOps.Color, getter, setter, endValue, duration);
 
     public Sequence Sequence() => _manager.PooledSequence();
+
+    /// <summary>As <see cref="TweenManager.Shake(Func{Vector3}, Action{Vector3}, float, float, int, float, bool, Random?)"/>.</summary>
+    public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, float strength = 1f,
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, Random? random = null) =>
+        _manager.PooledShake(getter, setter, duration, new Vector3(strength, strength, 0f), vibrato, randomness, fadeOut, random);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
@@ -114,5 +115,28 @@ public sealed class TweenRecyclingTests
         Run(m, 5);
         Assert.Equal(0.5f, y, 4);
         Assert.True(t.IsPlaying);
+    }
+
+    [Fact]
+    public void A_reused_shake_moves_exactly_as_a_new_one_with_the_same_settings()
+    {
+        var m = new TweenManager();
+        Vector3 p = default, q = default, r = default;
+        var first = m.Pooled.Shake(() => p, v => p = v, 0.5f, 10f, 10, 90f, true, new Random(1));
+        Run(m, 6);
+        Assert.False(first.IsActive);
+
+        var reused = m.Pooled.Shake(() => q, v => q = v, 0.3f, 4f, 20, 45f, false, new Random(7));
+        Assert.Same(first, reused);
+        var fresh = new TweenManager();
+        fresh.Shake(() => r, v => r = v, 0.3f, 4f, 20, 45f, false, new Random(7));
+        for (int i = 0; i < 4; i++)
+        {
+            m.Update(Dt, Dt);
+            fresh.Update(Dt, Dt);
+            Assert.Equal(r, q);
+        }
+        Assert.Equal(Vector3.Zero, q);
+        Assert.Equal(Vector3.Zero, p);
     }
 }
