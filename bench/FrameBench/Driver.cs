@@ -70,9 +70,9 @@ internal static class Driver
         Console.WriteLine("summary (goals: headless median <= 0.1 ms, p99 <= 0.3 ms, 0 bytes; window ratio <= 1.1; save frame <= 0.5 ms):");
         foreach (var (key, name) in new[] { ("idle", "idle"), ("drag", "dragging"), ("wipe", "six-line wipe starts") })
         {
-            bool ok = h[key] <= 0.1 && h[key + "p99"] <= 0.3 && h[key + "bytes"] == 0;
-            Console.WriteLine(string.Format(inv, "  {0,-22} median {1:F4} ms  p99 {2:F4} ms  CPU {3:F4} ms  {4:F1} bytes/frame  {5}",
-                name, h[key], h[key + "p99"], h[key + "cpu"], h[key + "bytes"], Met(ok)));
+            bool ok = h[key] <= 0.1 && h[key + "p99"] <= 0.3 && h[key + "total"] == 0;
+            Console.WriteLine(string.Format(inv, "  {0,-22} median {1:F4} ms  p99 {2:F4} ms  CPU {3:F4} ms  {4:F1} bytes/frame ({5} bytes in {6} frames)  {7}",
+                name, h[key], h[key + "p99"], h[key + "cpu"], h[key + "bytes"], h[key + "total"], h[key + "n"], Met(ok)));
         }
         Console.WriteLine(string.Format(inv, "  {0,-22} median {1:F4} ms  p99 {2:F4} ms  CPU {3:F4} ms  (main thread)  {4}",
             "frame that saves", h["save"], h["savep99"], h["savecpu"], Met(h["save"] <= 0.5)));

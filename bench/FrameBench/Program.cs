@@ -11,8 +11,9 @@ using Engine;
 //                      a drag, the frame a six-line wipe starts and the frame that saves)
 //   --headless | --window | (none: all three)    --frames N    --warmup-seconds S    --size WxH
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
+//   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
-string? mode = null, record = null, size = "540x960", scene = "game";
+string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";
 int frames = 0, rounds = 5;
 double warmup = 3;
 for (int i = 0; i < args.Length; i++)
@@ -31,6 +32,7 @@ for (int i = 0; i < args.Length; i++)
             if (scene is not ("game" or "demo")) { Console.Error.WriteLine($"unknown scene '{scene}' (game or demo)"); return 2; }
             break;
         case "--record": record = Next(); break;
+        case "--screenshot": screenshot = Next(); break;
         case "--rounds": rounds = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
     }
@@ -40,7 +42,7 @@ return mode switch
 {
     "headless" when scene == "game" => Measure.RunGameHeadless(frames > 0 ? frames : 2000, warmup, size),
     "headless" => Measure.Run(window: false, scene, frames > 0 ? frames : 6000, warmup, size, null),
-    "window" => Measure.Run(window: true, scene, frames > 0 ? frames : 600, warmup, size, record),
+    "window" => Measure.Run(window: true, scene, frames > 0 ? frames : 600, warmup, size, record, screenshot),
     _ => Driver.Run(scene, frames, warmup, size, rounds),
 };
 
@@ -64,17 +66,17 @@ internal static class Measure
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
         Console.WriteLine(FrameStats.ResultLine("game-headless",
-            ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes),
-            ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes),
-            ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes),
-            ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes)));
+            ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
+            ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
+            ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
+            ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count)));
         boot.Shutdown();
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
 
-    public static int Run(bool window, string scene, int frames, double warmupSeconds, string size, string? record)
+    public static int Run(bool window, string scene, int frames, double warmupSeconds, string size, string? record, string? screenshot = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
         var cl = CommandLine.Parse(window ? new[] { "--no-vsync", "--seed", "1", "--window", size } : new[] { "--headless", "--seed", "1", "--window", size });
@@ -128,6 +130,12 @@ internal static class Measure
                 platform.RecordNextFrame(record, ok => recorded = ok);
                 rt.Step();
                 if (!recorded) { Console.Error.WriteLine($"error: the frame could not be recorded to '{record}'"); return 1; }
+            }
+            if (screenshot != null)
+            {
+                boot.ScreenshotOnLastFrame(screenshot, Time.FrameCount + 1);
+                rt.Step();
+                if (boot.ScreenshotFailed) return 1;
             }
             Console.WriteLine(string.Format(inv,
                 scene + " window {0}: {1} frames after {2:F1} s warm-up: frame step {3:F3} ms median (p99 {4:F3}), main thread CPU {5:F3} ms, " +

@@ -8,10 +8,12 @@ using Game.Puzzle;
 namespace Bench;
 
 /// <summary>One kind of frame: wall time (median, p99), main-thread CPU median, managed bytes per frame.</summary>
-internal readonly record struct FrameRow(double Median, double P99, double CpuMedian, double Bytes, int Count)
+internal readonly record struct FrameRow(double Median, double P99, double CpuMedian, long TotalBytes, int Count)
 {
+    public double Bytes => Count > 0 ? TotalBytes / (double)Count : double.NaN;
+
     public string Format(string what) => string.Create(CultureInfo.InvariantCulture,
-        $"{what,-22} median {Median:F4} ms  p99 {P99:F4} ms  CPU {CpuMedian:F4} ms  {Bytes:F1} bytes/frame  ({Count} frames)");
+        $"{what,-22} median {Median:F4} ms  p99 {P99:F4} ms  CPU {CpuMedian:F4} ms  {Bytes:F1} bytes/frame  ({TotalBytes} bytes in {Count} frames)");
 }
 
 /// <summary>
@@ -37,8 +39,12 @@ internal static class GameViewBench
     {
         for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++) rt.Step();
         var ctrl = Core.gameCtrl ?? throw new InvalidOperationException("the board did not open");
-        // the burst pool grows by one every 0.3 s while the board is shown: a wipe must not build bursts
-        for (int i = 0; i < 60 * 13; i++) rt.Step();
+        // The burst pool grows by one every 0.3 s of game time while the board is shown (a window runs on the
+        // real clock): a wipe, and the measured frames, must not build bursts.
+        var pool = AnimationMgr.Instance ?? throw new InvalidOperationException("no burst pool");
+        var wait = Stopwatch.StartNew();
+        while (pool.CreatedCount < AnimationMgr.POOL_SIZE && wait.Elapsed.TotalSeconds < 60) rt.Step();
+        for (int i = 0; i < 60; i++) rt.Step();
         Core.GuideSetRectCell(InProgressBoard());
         for (int i = 0; i < 3; i++) rt.Step();
         return ctrl;
@@ -50,6 +56,8 @@ internal static class GameViewBench
     {
         void Steps(int n) { for (int i = 0; i < n; i++) rt.Step(); }
 
+        // the thread clock's first call binds its native entry point, which allocates once
+        FrameStats.ThreadCpuMs();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) rt.Step();
         var idle = Run(rt, frames, null);
@@ -151,12 +159,12 @@ internal static class GameViewBench
 
         public FrameRow Row(long? bytes = null)
         {
-            if (_n == 0) return new FrameRow(double.NaN, double.NaN, double.NaN, double.NaN, 0);
+            if (_n == 0) return new FrameRow(double.NaN, double.NaN, double.NaN, 0, 0);
             var w = _wall.AsSpan(0, _n).ToArray();
             var c = _cpu.AsSpan(0, _n).ToArray();
             Array.Sort(w);
             Array.Sort(c);
-            return new FrameRow(w[_n / 2], w[Math.Min(_n - 1, (int)(_n * 0.99))], c[_n / 2], (bytes ?? _bytes) / (double)_n, _n);
+            return new FrameRow(w[_n / 2], w[Math.Min(_n - 1, (int)(_n * 0.99))], c[_n / 2], bytes ?? _bytes, _n);
         }
     }
 }
