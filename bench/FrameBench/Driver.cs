@@ -5,10 +5,10 @@ using Bench;
 /// <summary>Starts each measurement in a fresh process and prints them side by side with the ratio.</summary>
 internal static class Driver
 {
-    public static int Run(int frames, double warmup, string size, int rounds)
+    public static int Run(string scene, int frames, double warmup, string size, int rounds)
     {
         var inv = CultureInfo.InvariantCulture;
-        var common = new List<string> { "--warmup-seconds", warmup.ToString(inv), "--size", size };
+        var common = new List<string> { "--scene", scene, "--warmup-seconds", warmup.ToString(inv), "--size", size };
         if (frames > 0) common.AddRange(new[] { "--frames", frames.ToString(inv) });
 
         var headless = Start(Self(), new[] { "--headless" }.Concat(common));
@@ -17,6 +17,7 @@ internal static class Driver
         if (!HasDisplay())
         {
             Console.WriteLine("window: skipped (no display; run under xvfb-run)");
+            if (scene == "game") Summary(headless, null);
             return 0;
         }
         var quads = Path.Combine(Path.GetTempPath(), $"bp-bench-quads-{Environment.ProcessId}.bin");
@@ -24,6 +25,7 @@ internal static class Driver
         {
             // Game and plain program in turn, pair by pair: the shared machine's speed drifts, a pair's ratio holds.
             var ratios = new List<(double Wall, double Thread, double Process)>();
+            var windows = new List<Dictionary<string, double>>();
             var plainDll = Path.Combine(AppContext.BaseDirectory, "PlainQuads.dll");
             double quadCount = 0;
             for (int round = 0; round < rounds; round++)
@@ -32,6 +34,7 @@ internal static class Driver
                 if (round == 0) windowArgs.AddRange(new[] { "--record", quads });
                 var window = Start(Self(), windowArgs.Concat(common));
                 if (window == null) return 1;
+                windows.Add(window);
                 var plainArgs = new List<string> { quads, "--warmup-seconds", warmup.ToString(inv) };
                 if (frames > 0) plainArgs.AddRange(new[] { "--frames", frames.ToString(inv) });
                 var plain = Start(Host(plainDll), plainArgs);
@@ -48,12 +51,35 @@ internal static class Driver
                 "ratio game/plain (median of {0} pairs, same {1} quads): frame step {2:F2}, main thread CPU {3:F2}, process CPU {4:F2}; frame step per pair: {5}",
                 rounds, quadCount, Median(ratios.Select(r => r.Wall)), Median(ratios.Select(r => r.Thread)), Median(ratios.Select(r => r.Process)),
                 string.Join(", ", ratios.Select(r => r.Wall.ToString("F2", inv)))));
+            if (scene == "game")
+                Summary(headless, (Median(ratios.Select(r => r.Wall)), Median(windows.Select(w => w["wall"])),
+                    Median(windows.Select(w => w["thread"])), Median(windows.Select(w => w["process"]))));
         }
         finally
         {
             try { File.Delete(quads); } catch (IOException) { }
         }
         return 0;
+    }
+
+    // The figures against their goals, one line each.
+    private static void Summary(Dictionary<string, double> h, (double Ratio, double Wall, double Thread, double Process)? w)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        static string Met(bool ok) => ok ? "met" : "NOT met";
+        Console.WriteLine("summary (goals: headless median <= 0.1 ms, p99 <= 0.3 ms, 0 bytes; window ratio <= 1.1; save frame <= 0.5 ms):");
+        foreach (var (key, name) in new[] { ("idle", "idle"), ("drag", "dragging"), ("wipe", "six-line wipe starts") })
+        {
+            bool ok = h[key] <= 0.1 && h[key + "p99"] <= 0.3 && h[key + "total"] == 0;
+            Console.WriteLine(string.Format(inv, "  {0,-22} median {1:F4} ms  p99 {2:F4} ms  CPU {3:F4} ms  {4:F1} bytes/frame ({5} bytes in {6} frames)  {7}",
+                name, h[key], h[key + "p99"], h[key + "cpu"], h[key + "bytes"], h[key + "total"], h[key + "n"], Met(ok)));
+        }
+        Console.WriteLine(string.Format(inv, "  {0,-22} median {1:F4} ms  p99 {2:F4} ms  CPU {3:F4} ms  (main thread)  {4}",
+            "frame that saves", h["save"], h["savep99"], h["savecpu"], Met(h["save"] <= 0.5)));
+        if (w is { } x)
+            Console.WriteLine(string.Format(inv, "  {0,-22} ratio {1:F2} to the plain loop  frame step {2:F3} ms  main thread CPU {3:F3} ms  process CPU {4:F3} ms  {5}",
+                "window", x.Ratio, x.Wall, x.Thread, x.Process, Met(x.Ratio <= 1.1)));
+        else Console.WriteLine("  window                 skipped (no display)");
     }
 
     private static bool HasDisplay() =>

@@ -60,7 +60,7 @@ internal static class AppProcess
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24 -ac");
             psi.ArgumentList.Add("dotnet");
         }
         psi.ArgumentList.Add(AppDll);

@@ -59,7 +59,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            SafeCall(Awake, "Awake");
+            SafeCall(Hook.Awake);
             if (IsDestroyed || _node == null || !_node.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -74,21 +74,21 @@ public abstract class Component
     private void DoEnable()
     {
         Runtime.Register(this);
-        SafeCall(OnEnable, "OnEnable");
+        SafeCall(Hook.OnEnable);
     }
 
     private void DoDisable()
     {
         Runtime.Unregister(this);
         Scheduler.StopAll(this, coroutinesOnly: true);
-        SafeCall(OnDisable, "OnDisable");
+        SafeCall(Hook.OnDisable);
     }
 
     internal void RunStart()
     {
         if (Started) return;
         Started = true;
-        SafeCall(Start, "Start");
+        SafeCall(Hook.Start);
     }
 
     internal void DestroyFromNode()
@@ -97,7 +97,7 @@ public abstract class Component
         if (IsActiveAndEnabled) DoDisable();
         Runtime.Unregister(this);
         Scheduler.StopAll(this, coroutinesOnly: false);
-        if (_awoken) SafeCall(OnDestroy, "OnDestroy");
+        if (_awoken) SafeCall(Hook.OnDestroy);
         IsDestroyed = true;
     }
 
@@ -115,10 +115,23 @@ public abstract class Component
         _node?.DetachComponent(this);
     }
 
-    private void SafeCall(Action hook, string what)
+    private enum Hook { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
+    // A switch, not a delegate: a delegate made for each call would leave garbage on every activation.
+    private void SafeCall(Hook hook)
     {
-        try { hook(); }
-        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} on '{_node?.Path}'"); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{hook} on '{_node?.Path}'"); }
     }
 
     // ---- convenience as component code expects it -------------------------------------------------------

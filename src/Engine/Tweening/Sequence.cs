@@ -22,6 +22,19 @@ public sealed class Sequence : Tween
 
     internal Sequence(TweenManager manager) : base(manager, 0f, Ease.Linear) { }
 
+    /// <summary>A pooled sequence made new; its item list keeps its room.</summary>
+    internal void Reuse() => Reinit(0f, Ease.Linear);
+
+    /// <summary>Gives the recyclable tweens inside back to the manager's pools and forgets every item.</summary>
+    internal override void ReleaseForPool()
+    {
+        base.ReleaseForPool();
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Tween is { IsRecyclable: true } t) Manager.Recycle(t);
+        _items.Clear();
+        _lastStart = 0f;
+    }
+
     public int ItemCount => _items.Count;
 
     /// <summary>Adds the tween at the current end of the sequence.</summary>

@@ -9,19 +9,38 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class ShakeTween : Tween
 {
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-    private readonly Random? _random;
-    private readonly Vector3 _strength;
-    private readonly float _randomness;
-    private readonly bool _fadeOut;
+    // not readonly: a pooled shake takes new settings when the manager hands it out again
+    private Func<Vector3> _getter;
+    private Action<Vector3> _setter;
+    private Random? _random;
+    private Vector3 _strength;
+    private float _randomness;
+    private bool _fadeOut;
     // offsets from the origin at evenly spaced times; the first and the last are zero
-    private readonly Vector3[] _offsets;
+    private Vector3[] _offsets;
     private Vector3 _origin;
 
     internal ShakeTween(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, float duration,
         Vector3 strength, int vibrato, float randomness, bool fadeOut, Random? random)
         : base(manager, duration, Ease.Linear)
+    {
+        _getter = getter;
+        _setter = setter;
+        _offsets = Array.Empty<Vector3>();
+        Configure(getter, setter, strength, vibrato, randomness, fadeOut, random);
+    }
+
+    /// <summary>A pooled shake made new, with the constructor's checks; its offsets keep their room when the
+    /// count of points is the same.</summary>
+    internal void Reuse(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato,
+        float randomness, bool fadeOut, Random? random)
+    {
+        Reinit(duration, Ease.Linear);
+        Configure(getter, setter, strength, vibrato, randomness, fadeOut, random);
+    }
+
+    private void Configure(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, int vibrato, float randomness,
+        bool fadeOut, Random? random)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
@@ -32,14 +51,27 @@ public sealed class ShakeTween : Tween
         Vibrato = Math.Max(vibrato, 1);
         _randomness = float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 0f;
         _fadeOut = fadeOut;
+        _origin = default;
         int segments = (int)Math.Clamp(MathF.Round(Vibrato * Duration), 2f, 100_000f);
-        _offsets = new Vector3[segments + 1];
+        if (_offsets.Length != segments + 1) _offsets = new Vector3[segments + 1];
+        else Array.Clear(_offsets);
     }
+
+    internal override void ReleaseForPool()
+    {
+        base.ReleaseForPool();
+        _getter = PooledGetter;
+        _setter = PooledSetter;
+        _random = null;
+    }
+
+    private static readonly Func<Vector3> PooledGetter = () => default;
+    private static readonly Action<Vector3> PooledSetter = _ => { };
 
     /// <summary>Where the shake started and where it ends.</summary>
     public Vector3 Origin => _origin;
     public Vector3 Strength => _strength;
-    public int Vibrato { get; }
+    public int Vibrato { get; private set; }
     public float Randomness => _randomness;
     public bool FadeOut => _fadeOut;
 

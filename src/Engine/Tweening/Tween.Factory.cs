@@ -26,6 +26,9 @@ public abstract partial class Tween
 
     public static Sequence Sequence() => TweenManager.Default.Sequence();
 
+    /// <summary>The recyclable tweens of <see cref="TweenManager.Default"/>.</summary>
+    public static TweenPool Pooled => TweenManager.Default.Pooled;
+
     public static ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, float strength = 1f,
         int vibrato = 10, float randomness = 90f, bool fadeOut = true, Random? random = null) =>
         TweenManager.Default.Shake(getter, setter, duration, strength, vibrato, randomness, fadeOut, random);

@@ -44,6 +44,11 @@ public abstract partial class Tween
     private Action? _onComplete;
     private Action? _onKill;
 
+    // Made by the pooled factories: once dead, the manager hands this object out again from them.
+    private bool _recyclable;
+    // In the manager's pending or active list, so a reused tween is never listed twice.
+    internal bool Listed;
+
     private protected Tween(TweenManager manager, float duration, Ease ease)
     {
         ArgumentNullException.ThrowIfNull(manager);
@@ -196,6 +201,49 @@ public abstract partial class Tween
     internal void SetOnStepComplete(Action? a) => _onStepComplete = a;
     internal void SetOnComplete(Action? a) => _onComplete = a;
     internal void SetOnKill(Action? a) => _onKill = a;
+    internal void SetRecyclableCore(bool recyclable) => _recyclable = recyclable;
+    internal bool IsRecyclable => _recyclable;
+
+    // ---- reuse (TweenManager's pools) ----------------------------------------------------------------------
+
+    /// <summary>A dead tween lets go of what it points at before it waits in a pool.</summary>
+    internal virtual void ReleaseForPool()
+    {
+        _parent = null;
+        _customEase = null;
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        Id = null;
+        Target = null;
+    }
+
+    /// <summary>
+    /// Back to the state of a new tween and registered again. The move stamp keeps counting, so code of the old
+    /// life still on the stack (a callback that killed it) sees that it was moved and stops.
+    /// </summary>
+    private protected void Reinit(float duration, Ease ease)
+    {
+        _parent = null;
+        _duration = SanitizeTime(duration);
+        _delay = _delayElapsed = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = ease;
+        _overshoot = EaseFunctions.DefaultOvershoot;
+        _period = 0f;
+        _customEase = null;
+        _independent = false;
+        _autoKill = true;
+        _timeScale = 1f;
+        _active = true;
+        _paused = _started = _complete = _fresh = _recyclable = false;
+        _loopIndex = 0;
+        _pos = 0f;
+        _moveStamp++;
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        Id = null;
+        Target = null;
+        _manager.Register(this);
+    }
 
     // A sequence places its items when they are added, so their timing is fixed from then on.
     private void EnsureTimingEditable()

@@ -18,6 +18,9 @@ public sealed class TweenManager
     private readonly List<Tween> _pending = new(16);
     private bool _updating;
     private int _visiting;
+    // Dead recyclable tweens by concrete type, handed out again by the pooled factories (see TweenPool).
+    private readonly Dictionary<Type, Stack<Tween>> _pools = new();
+    private const int PoolLimit = 256;
 
     public static TweenManager Default { get; set; } = new();
 
@@ -53,7 +56,45 @@ public sealed class TweenManager
     // The shakes' generator is a setting of the process, not of one frame loop.
     internal static void ResetRandom() => _random = null;
 
-    internal void Register(Tween tween) => _pending.Add(tween);
+    internal void Register(Tween tween)
+    {
+        if (tween.Listed) return; // a reused tween still waiting in the pending list from its last life
+        tween.Listed = true;
+        _pending.Add(tween);
+    }
+
+    /// <summary>Dead recyclable tweens waiting in the pools, of every type (for tests and benchmarks).</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _pools.Values) n += p.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Puts a dead recyclable tween in its pool (a sequence's recyclable items go with it).</summary>
+    internal void Recycle(Tween tween)
+    {
+        if (tween.IsActive || !tween.IsRecyclable) return;
+        tween.SetRecyclableCore(false); // so it is pooled once, however many paths lead here
+        tween.ReleaseForPool();
+        if (!_pools.TryGetValue(tween.GetType(), out var pool)) _pools[tween.GetType()] = pool = new Stack<Tween>();
+        if (pool.Count < PoolLimit) pool.Push(tween);
+    }
+
+    private T? FromPool<T>() where T : Tween =>
+        _pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : null;
+
+    internal Tweener<T> PooledTweener<T>(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration)
+    {
+        var t = FromPool<Tweener<T>>();
+        if (t == null) t = new Tweener<T>(this, ops, getter, setter, endValue, duration, DefaultEase);
+        else t.Reuse(ops, getter, setter, endValue, duration, DefaultEase);
+        t.SetRecyclableCore(true);
+        return t;
+    }
 
     /// <summary>
     /// Advances every playing tween: those set to independent update by <paramref name="unscaledDelta"/>, the
@@ -69,7 +110,11 @@ public sealed class TweenManager
         try
         {
             for (int i = 0; i < _pending.Count; i++)
-                if (IsLiveRoot(_pending[i])) _active.Add(_pending[i]);
+            {
+                var t = _pending[i];
+                if (IsLiveRoot(t)) _active.Add(t);
+                else Unlist(t);
+            }
             _pending.Clear();
 
             int count = _active.Count;
@@ -207,6 +252,28 @@ public sealed class TweenManager
 
     public Sequence Sequence() => new(this);
 
+    /// <summary>The factories of recyclable tweens: they reuse dead ones of their own kind (see <see cref="TweenPool"/>).</summary>
+    public TweenPool Pooled => new(this);
+
+    internal ShakeTween PooledShake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato,
+        float randomness, bool fadeOut, Random? random)
+    {
+        var t = FromPool<ShakeTween>();
+        if (t == null) t = new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, random);
+        else t.Reuse(getter, setter, duration, strength, vibrato, randomness, fadeOut, random);
+        t.SetRecyclableCore(true);
+        return t;
+    }
+
+    internal Sequence PooledSequence()
+    {
+        var s = FromPool<Sequence>();
+        if (s == null) s = new Sequence(this);
+        else s.Reuse();
+        s.SetRecyclableCore(true);
+        return s;
+    }
+
     /// <summary>
     /// Shakes the value around where it is when the shake starts. A float strength shakes in the x-y plane;
     /// a vector strength per axis (a non-zero z shakes in all three).
@@ -296,6 +363,13 @@ public sealed class TweenManager
         return done;
     }
 
+    // Off the lists: a dead root may go to its pool now; a nested one waits for its sequence.
+    private void Unlist(Tween t)
+    {
+        t.Listed = false;
+        if (!t.IsActive && !t.IsNested) Recycle(t);
+    }
+
     private void Compact()
     {
         int w = 0;
@@ -303,6 +377,7 @@ public sealed class TweenManager
         {
             var t = _active[r];
             if (IsLiveRoot(t)) _active[w++] = t;
+            else Unlist(t);
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
     }

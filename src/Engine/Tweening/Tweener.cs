@@ -6,10 +6,11 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class Tweener<T> : Tween
 {
-    private readonly TweenValueOps<T> _ops;
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly T _endParam;
+    // not readonly: a pooled tweener takes new ones when the manager hands it out again
+    private TweenValueOps<T> _ops;
+    private Func<T> _getter;
+    private Action<T> _setter;
+    private T _endParam;
     private T _start = default!;
     private T _end = default!;
     private bool _relative;
@@ -27,6 +28,35 @@ public sealed class Tweener<T> : Tween
         _setter = setter;
         _endParam = endValue;
     }
+
+    /// <summary>A pooled tweener made new: the same checks and state as the constructor's.</summary>
+    internal void Reuse(TweenValueOps<T> ops, Func<T> getter, Action<T> setter, T endValue, float duration, Ease ease)
+    {
+        ArgumentNullException.ThrowIfNull(ops);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        _ops = ops;
+        _getter = getter;
+        _setter = setter;
+        _endParam = endValue;
+        _start = default!;
+        _end = default!;
+        _relative = false;
+        _fromSet = false;
+        Reinit(duration, ease);
+    }
+
+    internal override void ReleaseForPool()
+    {
+        base.ReleaseForPool();
+        _getter = PooledGetter;
+        _setter = PooledSetter;
+        _start = _end = _endParam = default!;
+    }
+
+    // What a pooled tweener points at instead of the closures of its last life (which may hold whole views).
+    private static readonly Func<T> PooledGetter = () => default!;
+    private static readonly Action<T> PooledSetter = _ => { };
 
     /// <summary>The start value (known once started, or after From).</summary>
     public T StartValue => _start;

@@ -59,7 +59,7 @@ public sealed class AnimationMgr : Component
             {
                 var e = Create();
                 e.Node.SetActive(false);
-                _pool.AddLast(e);
+                Return(e);
             }
             else if (_pool.Count > POOL_SIZE) DestroyOldest();
         }
@@ -100,7 +100,14 @@ public sealed class AnimationMgr : Component
     {
         if (e.Node.IsDestroyed || !e.Node.ActiveSelf) return;
         e.Node.SetActive(false);
-        _pool.AddLast(e);
+        Return(e);
+    }
+
+    // Each burst keeps its own list node, so going back to the pool after every wipe leaves no garbage.
+    private void Return(WipeEffect e)
+    {
+        var node = e.poolNode ??= new LinkedListNode<WipeEffect>(e);
+        if (node.List == null) _pool.AddLast(node);
     }
 
     private WipeEffect Create()
@@ -121,6 +128,7 @@ public sealed class WipeEffect : Component
     public AnimationMgr? owner;
     /// <summary>When a burst still showing goes back to the pool regardless.</summary>
     internal double returnAt;
+    internal LinkedListNode<WipeEffect>? poolNode;
     private int _running;
 
     protected override void Update()

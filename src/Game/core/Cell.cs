@@ -105,7 +105,7 @@ public sealed class Cell : Component
             block.Color = block.Color.WithAlpha(a);
             if (a <= 0f) block.Enabled = false;
         };
-        return Tween.To(_fadeGet, _fadeSet, 0f, 0.1f);
+        return Tween.Pooled.To(_fadeGet, _fadeSet, 0f, 0.1f);
     }
 
     private void PlayWipeEffect()

@@ -185,14 +185,18 @@ public static class Core
     /// <summary>Clears the full lines through the placed cells, starts their wave and adds the line bonus.</summary>
     public static WipeMarkHelper CheckWipe(List<Vector2Int> al, int imgId)
     {
-        var marks = new WipeMarkHelper();
+        var wave = FreeWaves.Count > 0 ? FreeWaves.Pop() : new WipeWave();
+        var marks = wave.marks;
+        marks.Clear();
         foreach (var p in al)
         {
             if (marks.wipeX.ContainsKey(p.x) || ColumnFull(p.x)) marks.AppendWipeX(p.x, p.y);
             if (marks.wipeY.ContainsKey(p.y) || RowFull(p.y)) marks.AppendWipeY(p.x, p.y);
         }
         int lineNum = marks.LineCount;
-        var seq = Tween.Sequence();
+        wave.lineNum = lineNum;
+        // nobody keeps the wave's sequence or its fades: they go back to the tween pools when it ends
+        var seq = Tween.Pooled.Sequence();
         AnimationMgr.SetWipeColor(imgId);
         var ctrl = gameCtrl;
         foreach (var (x, _) in marks.wipeX)
@@ -210,14 +214,31 @@ public static class Core
                 for (int i = 0; i < SIZE; i++)
                     if (steps[i] == m) ClearCell(ctrl, i, y, seq, m);
         }
-        seq.OnComplete(() =>
-        {
-            // A loss is only declared once the lines have vanished.
-            if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
-        });
+        seq.OnComplete(wave.finish);
         if (lineNum > 0) AddScore(GetWipeScore(lineNum));
         return marks;
     }
+
+    // One wave of a wipe in flight: its lines and the end of its sequence. A wave is used again once its
+    // sequence is over, so a wipe builds no objects in its frame; several are in flight when drops follow
+    // quickly. Its marks stay as they are until the next wipe takes the wave.
+    private sealed class WipeWave
+    {
+        public readonly WipeMarkHelper marks = new();
+        public int lineNum;
+        public readonly Action finish;
+
+        public WipeWave() => finish = Finish;
+
+        private void Finish()
+        {
+            // A loss is only declared once the lines have vanished.
+            if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
+            FreeWaves.Push(this);
+        }
+    }
+
+    private static readonly Stack<WipeWave> FreeWaves = new();
 
     private static void ClearCell(GameCtrl? ctrl, int x, int y, Sequence seq, int mark)
     {

@@ -22,37 +22,99 @@ public static class UIEffectHelper
             return null;
         }
         var ctrl = Core.gameCtrl;
-        var label = new Node("ScoreEffect", parent) { LocalPosition = scorePosition + new Vector3(0, 83, 0) };
-        var img = label.AddComponent(new Image(ResourceMgr.GetIcon(G.WIPE_SCORE_IMG[i])) { RaycastTarget = false });
-        img.SetNativeSize();
-        label.LocalScale = new Vector3(0, 0, 1);
-
-        var seq = Tween.Sequence().SetTarget(label);
-        seq.Append(label.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack));
-        var icon = parent.Find(GRADE_ICON_PATH);
-        if (icon != null)
-        {
-            seq.Insert(0.5f, label.ScaleTo(0.6f, 0.5f).SetEase(Ease.InCubic));
-            seq.Insert(0.5f, label.WorldMoveTo(icon.WorldPosition, 0.5f).SetEase(Ease.InCubic).OnComplete(() =>
-            {
-                label.SetActive(false);
-                PulseIcon(icon);
-                Core.gameCtrl?.UpdateCurScore(null);
-            }));
-        }
-        seq.OnComplete(() =>
-        {
-            if (GuideData.IsDoGuideByKey(1) || GuideData.IsDoGuideByKey(4) || GuideData.IsDoGuideByKey(6)) GuideData.DoNextGuide();
-            Node.Destroy(label);
-        });
-        if (!GuideData.IsDoGuiding() && Core.IsEmpty())
-            seq.InsertCallback(1.0f, () => Core.gameCtrl?.PlayUnbelievable());
+        var label = ScoreLabel.Take(parent);
+        label.Play(ResourceMgr.GetIcon(G.WIPE_SCORE_IMG[i]), scorePosition + new Vector3(0, 83, 0), parent.Find(GRADE_ICON_PATH),
+            !GuideData.IsDoGuiding() && Core.IsEmpty());
 
         if (i > 0) ctrl?.PlaySpineEffect(i);
         if (i > 1) ctrl?.ShakeCamera();
         SoundBase.Instance?.PlayWipeClip();
         SoundBase.Instance?.PlayScoreClip(i);
-        return label;
+        return label.node;
+    }
+
+    /// <summary>
+    /// A bonus label and the delegates its flight uses, made once: when it has landed it waits, inactive under
+    /// the same parent, for the next wipe, so a wipe's frame builds no label, closures or tweens.
+    /// </summary>
+    private sealed class ScoreLabel
+    {
+        private static readonly Stack<ScoreLabel> Free = new();
+
+        static ScoreLabel() => ProcessReset.Register(Free.Clear);
+
+        public readonly Node node;
+        private readonly Image _img;
+        private readonly Func<Vector3> _getScale;
+        private readonly Action<Vector3> _setScale;
+        private readonly Func<Vector2> _getWorld;
+        private readonly Action<Vector2> _setWorld;
+        private readonly Action _landed;
+        private readonly Action _done;
+        private Node? _icon;
+
+        private ScoreLabel(Node parent)
+        {
+            node = new Node("ScoreEffect", parent);
+            _img = node.AddComponent(new Image(null) { RaycastTarget = false });
+            _getScale = () => node.LocalScale;
+            _setScale = v => node.LocalScale = v;
+            _getWorld = () => node.WorldPosition;
+            _setWorld = v => node.WorldPosition = v;
+            _landed = Landed;
+            _done = Done;
+        }
+
+        /// <summary>A label waiting under this parent, or a new one (labels of a view that is gone are dropped).</summary>
+        public static ScoreLabel Take(Node parent)
+        {
+            while (Free.Count > 0)
+            {
+                var l = Free.Pop();
+                if (!l.node.IsDestroyed && l.node.Parent == parent) return l;
+            }
+            return new ScoreLabel(parent);
+        }
+
+        public void Play(Sprite? sprite, Vector3 position, Node? icon, bool boardCleared)
+        {
+            _icon = icon;
+            node.LocalPosition = position;
+            node.SetAsLastSibling();
+            node.SetActive(true);
+            _img.Sprite = sprite;
+            _img.SetNativeSize();
+            node.LocalScale = new Vector3(0, 0, 1);
+
+            var seq = Tween.Pooled.Sequence().SetTarget(node);
+            seq.Append(Scale(1f, 0.5f).SetEase(Ease.OutBack));
+            if (icon != null)
+            {
+                seq.Insert(0.5f, Scale(0.6f, 0.5f).SetEase(Ease.InCubic));
+                seq.Insert(0.5f, Tween.Pooled.To(_getWorld, _setWorld, icon.WorldPosition, 0.5f).SetTarget(node).SetEase(Ease.InCubic)
+                    .OnComplete(_landed));
+            }
+            seq.OnComplete(_done);
+            if (boardCleared) seq.InsertCallback(1.0f, () => Core.gameCtrl?.PlayUnbelievable());
+        }
+
+        private Tweener<Vector3> Scale(float to, float duration) =>
+            Tween.Pooled.To(_getScale, _setScale, new Vector3(to), duration).SetTarget(node);
+
+        private void Landed()
+        {
+            node.SetActive(false);
+            if (_icon != null) PulseIcon(_icon);
+            Core.gameCtrl?.UpdateCurScore(null);
+        }
+
+        private void Done()
+        {
+            if (GuideData.IsDoGuideByKey(1) || GuideData.IsDoGuideByKey(4) || GuideData.IsDoGuideByKey(6)) GuideData.DoNextGuide();
+            node.SetActive(false);
+            _icon = null;
+            Free.Push(this);
+        }
     }
 
     /// <summary>The grade icon takes a bonus in: a quick squeeze and an elastic return to its rest scale.</summary>

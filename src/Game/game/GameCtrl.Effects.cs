@@ -29,21 +29,33 @@ public sealed partial class GameCtrl
         UIEffectHelper.PlayScoreEffect(i, Node, local);
     }
 
+    // A big wipe shakes the view and plays an effect in the frame it starts: what they need is made once.
+    private Func<Vector3>? _shakeGet;
+    private Action<Vector3>? _shakeSet;
+    private Action? _shakeDone, _shakeKilled;
+    private Vector3 _shakeHome;
+    private Action<TrackEntry>? _spineComplete;
+    private static readonly string[] SpineNames = Enumerable.Range(1, 9).Select(k => SPINE_PREFIX + k).ToArray();
+
     public void ShakeCamera()
     {
         if (inSharking) return;
         inSharking = true;
         var n = Node;
-        var home = n.LocalPosition;
-        Tween.Shake(() => n.LocalPosition, v => n.LocalPosition = v, shakeDuration, shakeStrength, shakeVibrato, 90f, true, _effectRandom)
+        _shakeHome = n.LocalPosition;
+        _shakeGet ??= () => Node.LocalPosition;
+        _shakeSet ??= v => Node.LocalPosition = v;
+        _shakeDone ??= () =>
+        {
+            Node.LocalPosition = _shakeHome;
+            Log.Info("ShakeCamera end!!");
+            inSharking = false;
+        };
+        _shakeKilled ??= () => inSharking = false;
+        Tween.Pooled.Shake(_shakeGet, _shakeSet, shakeDuration, shakeStrength, shakeVibrato, 90f, true, _effectRandom)
             .SetTarget(n)
-            .OnComplete(() =>
-            {
-                n.LocalPosition = home;
-                Log.Info("ShakeCamera end!!");
-                inSharking = false;
-            })
-            .OnKill(() => inSharking = false);
+            .OnComplete(_shakeDone)
+            .OnKill(_shakeKilled);
     }
 
     public void PlaySpineEffect(int index)
@@ -52,13 +64,14 @@ public sealed partial class GameCtrl
         var n = graphic.Node;
         n.SetActive(true);
         n.SetAsLastSibling();
-        var entry = graphic.SetAnimation(0, SPINE_PREFIX + (index + 1), false);
+        var name = index >= 0 && index < SpineNames.Length ? SpineNames[index] : SPINE_PREFIX + (index + 1);
+        var entry = graphic.SetAnimation(0, name, false);
         if (entry == null)
         {
             n.SetActive(false);
             return;
         }
-        entry.Complete += SpineComplete;
+        entry.Complete += _spineComplete ??= SpineComplete;
     }
 
     private void SpineComplete(TrackEntry entry)

@@ -6,7 +6,8 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Flow;
 
-/// <summary>Steady play must not feed the collector: idle frames and frames of a drag allocate nothing.</summary>
+/// <summary>Steady play must not feed the collector: idle frames and frames of a drag allocate nothing, and the
+/// frame a big wipe starts reuses its sequences, fades, label and shake.</summary>
 public sealed class BoardFrameCostTests(ITestOutputHelper output)
 {
     private static (long Bytes, double MedianMs) Measure(BoardFixture f, int frames, Action? perFrame = null)
@@ -67,5 +68,53 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
         var step = Measure(f, 300);
         output.WriteLine($"tutorial step: {step.Bytes} bytes, median {step.MedianMs:F4} ms");
         Assert.Equal(0, step.Bytes);
+    }
+
+    [Fact]
+    public void The_frame_a_six_line_wipe_starts_reuses_what_the_wipe_makes()
+    {
+        using var f = new BoardFixture();
+        f.StepSeconds(15); // the burst pool fills up
+        // the silent backend's log of plays is a test aid; it must not grow inside the measured frames
+        f.Shell.Audio.Played.Capacity = Math.Max(f.Shell.Audio.Played.Capacity, 1000);
+        long bytes = 0;
+        int measured = 0;
+        for (int round = 0; round < 10; round++)
+        {
+            // a 3 by 3 square at the corner completes rows 0-2 and columns 0-2
+            f.SetBoard(
+                "...11111",
+                "...22222",
+                "...33333",
+                "444.....",
+                "555.1234",
+                "666.5671",
+                "777.2345",
+                "111.6712");
+            f.SetTray(6, 5, 8);
+            f.PickAndHover("LeftChip", 0, 0);
+            Engine.Input.InjectPointer(Engine.Input.PointerPosition, false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Rt.Step();
+            long wipe = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 8; i++)
+            {
+                Assert.Equal(0, Core.rect[i, 0]);
+                Assert.Equal(0, Core.rect[0, i]);
+            }
+            // the first rounds fill the pools: tweens, wipe waves, bonus labels
+            if (round >= 3)
+            {
+                bytes += wipe;
+                measured++;
+            }
+            f.StepSeconds(4);
+        }
+        long perFrame = bytes / measured;
+        output.WriteLine($"six-line wipe frame: {perFrame} bytes");
+        // What is left (about 1.2-1.4 KB, it was 33 KB): the score counter's tween and closures, the drop's list of
+        // placed cells and the effect's track entry. The wipe's own sequence, fades, label and shake are reused;
+        // any one of them made anew again would pass this bound.
+        Assert.True(perFrame <= 1536, $"{perFrame} bytes on the frame a six-line wipe starts");
     }
 }

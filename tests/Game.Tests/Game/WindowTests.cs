@@ -34,7 +34,7 @@ public sealed class WindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24 -ac", "dotnet" }) psi.ArgumentList.Add(a);
         }
         foreach (var a in new[] { typeof(WindowHarness).Assembly.Location, "--window-scene", scene, shot }) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

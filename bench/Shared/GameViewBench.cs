@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Flow;
+using Game.Puzzle;
+
+namespace Bench;
+
+/// <summary>One kind of frame: wall time (median, p99), main-thread CPU median, managed bytes per frame.</summary>
+internal readonly record struct FrameRow(double Median, double P99, double CpuMedian, long TotalBytes, int Count)
+{
+    public double Bytes => Count > 0 ? TotalBytes / (double)Count : double.NaN;
+
+    public string Format(string what) => string.Create(CultureInfo.InvariantCulture,
+        $"{what,-22} median {Median:F4} ms  p99 {P99:F4} ms  CPU {CpuMedian:F4} ms  {Bytes:F1} bytes/frame  ({TotalBytes} bytes in {Count} frames)");
+}
+
+/// <summary>
+/// The game view with a game in progress, as the frame and board benches drive it: a seeded board with blocks on
+/// it, a full tray, the burst pool filled. Measures, headless, the idle frame, a drag over the board, the frame in
+/// which a six-line wipe starts and the frame after it, which writes the saved game.
+/// </summary>
+internal static class GameViewBench
+{
+    /// <summary>About half the board covered in all seven colours, no line full (3 and 5 are invertible mod 7, so
+    /// every row and every column meets a residue that leaves its cell empty).</summary>
+    public static int[,] InProgressBoard()
+    {
+        var g = new int[8, 8];
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                g[x, y] = (3 * x + 5 * y) % 7 < 4 ? 1 + (x + 2 * y) % 7 : 0;
+        return g;
+    }
+
+    /// <summary>Boots into the board and sets the game in progress; the board's controller.</summary>
+    public static GameCtrl Open(Runtime rt)
+    {
+        for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++) rt.Step();
+        var ctrl = Core.gameCtrl ?? throw new InvalidOperationException("the board did not open");
+        // The burst pool grows by one every 0.3 s of game time while the board is shown (a window runs on the
+        // real clock): a wipe, and the measured frames, must not build bursts.
+        var pool = AnimationMgr.Instance ?? throw new InvalidOperationException("no burst pool");
+        var wait = Stopwatch.StartNew();
+        while (pool.CreatedCount < AnimationMgr.POOL_SIZE && wait.Elapsed.TotalSeconds < 60) rt.Step();
+        for (int i = 0; i < 60; i++) rt.Step();
+        Core.GuideSetRectCell(InProgressBoard());
+        for (int i = 0; i < 3; i++) rt.Step();
+        return ctrl;
+    }
+
+    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save);
+
+    public static Figures Measure(Runtime rt, GameCtrl ctrl, int frames, double warmupSeconds)
+    {
+        void Steps(int n) { for (int i = 0; i < n; i++) rt.Step(); }
+
+        // the thread clock's first call binds its native entry point, which allocates once
+        FrameStats.ThreadCpuMs();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < warmupSeconds) rt.Step();
+        var idle = Run(rt, frames, null);
+
+        // Drag: back and forth over the board, the shadow and the wipe preview redrawn as the anchor cell changes.
+        ctrl.RemoveChip("MiddleChip");
+        ctrl.SetChipByShapeId("MiddleChip", 5);
+        Steps(2);
+        var chip = ctrl.FindChipByName("MiddleChip")!;
+        Input.InjectPointer(chip.Node.WorldPosition, true);
+        Steps(2);
+        var a = GameAutomation.PointerFor(chip, 0, 0);
+        var b = GameAutomation.PointerFor(chip, 6, 6);
+        int k = 0;
+        void Wiggle()
+        {
+            float t = (k++ % 90) / 90f;
+            Input.InjectPointer(Vector2.Lerp(a, b, t < 0.5f ? t * 2 : 2 - t * 2), true);
+        }
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < warmupSeconds) { Wiggle(); rt.Step(); }
+        var drag = Run(rt, frames, Wiggle);
+        // dropped off the board: the chip flies back to the tray
+        Input.InjectPointer(new Vector2(0, -900), true);
+        Steps(2);
+        Input.InjectPointer(new Vector2(0, -900), false);
+        Steps(30);
+
+        // The frame in which a six-line wipe starts: a 3 by 3 square completing three rows and three columns.
+        // The first rounds warm the wipe's code up and are not counted.
+        var grid = new int[8, 8];
+        const int warmRounds = 100, rounds = 400;
+        var wipe = new Sampler(rounds);
+        var save = new Sampler(rounds);
+        for (int round = 0; round < warmRounds + rounds; round++)
+        {
+            for (int x = 0; x < 8; x++)
+                for (int y = 0; y < 8; y++)
+                    grid[x, y] = (x < 3 && y < 3) || (x == 3 && y > 2) || (y == 3 && x > 2) ? 0 : 1 + (x + y) % 7;
+            Core.GuideSetRectCell(grid);
+            ctrl.RemoveChip("LeftChip");
+            ctrl.SetChipByShapeId("LeftChip", 6);
+            Steps(2);
+            var square = ctrl.FindChipByName("LeftChip")!;
+            var target = GameAutomation.PointerFor(square, 0, 0);
+            Input.InjectPointer(square.Node.WorldPosition, true);
+            Steps(1);
+            Input.InjectPointer(target, true);
+            Steps(2);
+            Input.InjectPointer(target, false);
+            bool counted = round >= warmRounds;
+            wipe.Frame(rt, counted);
+            // the frame after the drop writes the saved game
+            bool saves = Core.IsSavePending;
+            save.Frame(rt, counted && saves);
+            Steps(240); // the labels land, the sweep runs, the board is quiet again
+            Core.curScore = 0;
+        }
+        Core.GuideSetRectCell(InProgressBoard());
+        Steps(3);
+        return new Figures(idle, drag, wipe.Row(), save.Row());
+    }
+
+    private static FrameRow Run(Runtime rt, int frames, Action? before)
+    {
+        var s = new Sampler(frames);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke();
+            s.Frame(rt, true, countBytes: false);
+        }
+        return s.Row(GC.GetAllocatedBytesForCurrentThread() - b0);
+    }
+
+    private sealed class Sampler(int capacity)
+    {
+        private readonly double[] _wall = new double[capacity];
+        private readonly double[] _cpu = new double[capacity];
+        private readonly Stopwatch _sw = new();
+        private int _n;
+        private long _bytes;
+
+        public void Frame(Runtime rt, bool counted, bool countBytes = true)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = FrameStats.ThreadCpuMs();
+            _sw.Restart();
+            rt.Step();
+            _sw.Stop();
+            double c1 = FrameStats.ThreadCpuMs();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            if (!counted || _n == _wall.Length) return;
+            _wall[_n] = _sw.Elapsed.TotalMilliseconds;
+            _cpu[_n] = c1 - c0;
+            _n++;
+            if (countBytes) _bytes += b1 - b0;
+        }
+
+        public FrameRow Row(long? bytes = null)
+        {
+            if (_n == 0) return new FrameRow(double.NaN, double.NaN, double.NaN, 0, 0);
+            var w = _wall.AsSpan(0, _n).ToArray();
+            var c = _cpu.AsSpan(0, _n).ToArray();
+            Array.Sort(w);
+            Array.Sort(c);
+            return new FrameRow(w[_n / 2], w[Math.Min(_n - 1, (int)(_n * 0.99))], c[_n / 2], bytes ?? _bytes, _n);
+        }
+    }
+}
