@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine.IO;
 
@@ -11,6 +12,39 @@ namespace Engine.IO;
 /// </summary>
 public static class JsonText
 {
+    /// <summary>
+    /// The element as a mutable node tree; null for the literal null. Numbers keep their own text (readers
+    /// classify numbers by how they are written). Lone surrogates are kept, or replaced by U+FFFD for text that
+    /// is shown or written on as UTF-8.
+    /// </summary>
+    public static JsonNode? ToNode(JsonElement element, bool keepLoneSurrogates = true)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var property in element.EnumerateObject())
+                    obj[Clean(NameOf(property), keepLoneSurrogates)] = ToNode(property.Value, keepLoneSurrogates);
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                foreach (var item in element.EnumerateArray()) array.Add(ToNode(item, keepLoneSurrogates));
+                return array;
+            case JsonValueKind.String:
+                return JsonValue.Create(Clean(StringOf(element), keepLoneSurrogates));
+            case JsonValueKind.Number:
+                return JsonValue.Create(element.Clone());
+            case JsonValueKind.True:
+                return JsonValue.Create(true);
+            case JsonValueKind.False:
+                return JsonValue.Create(false);
+            default:
+                return null;
+        }
+    }
+
+    private static string Clean(string s, bool keepLoneSurrogates) => keepLoneSurrogates ? s : WithoutLoneSurrogates(s);
+
     /// <summary>The value of a string element.</summary>
     public static string StringOf(JsonElement element)
     {

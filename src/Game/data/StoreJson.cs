@@ -35,34 +35,6 @@ internal static class StoreJson
         return new JsonObject();
     }
 
-    private static JsonNode? Build(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var obj = new JsonObject();
-                foreach (var property in element.EnumerateObject())
-                    obj[NameOf(property)] = Build(property.Value);
-                return obj;
-            case JsonValueKind.Array:
-                var array = new JsonArray();
-                foreach (var item in element.EnumerateArray()) array.Add(Build(item));
-                return array;
-            case JsonValueKind.String:
-                return JsonValue.Create(StringOf(element));
-            case JsonValueKind.Number:
-                return JsonValue.Create(element.Clone());
-            case JsonValueKind.True:
-                return JsonValue.Create(true);
-            case JsonValueKind.False:
-                return JsonValue.Create(false);
-            default:
-                return null;
-        }
-    }
-
     // Lone surrogates become U+FFFD: these documents are shown and written back as UTF-8.
-    private static string NameOf(JsonProperty property) => JsonText.WithoutLoneSurrogates(JsonText.NameOf(property));
-
-    private static string StringOf(JsonElement element) => JsonText.WithoutLoneSurrogates(JsonText.StringOf(element));
+    private static JsonNode? Build(JsonElement element) => JsonText.ToNode(element, keepLoneSurrogates: false);
 }

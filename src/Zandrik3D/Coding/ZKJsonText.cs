@@ -135,35 +135,8 @@ internal static class ZKJsonReader
         return Build(doc.RootElement);
     }
 
-    private static JsonNode? Build(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var obj = new JsonObject();
-                foreach (var property in element.EnumerateObject())
-                    obj[NameOf(property)] = Build(property.Value);
-                return obj;
-            case JsonValueKind.Array:
-                var array = new JsonArray();
-                foreach (var item in element.EnumerateArray())
-                    array.Add(Build(item));
-                return array;
-            case JsonValueKind.String:
-                return JsonValue.Create(StringOf(element));
-            case JsonValueKind.Number:
-                // Keep the number's own text: the decoder classifies numbers by how they are written.
-                return JsonValue.Create(element.Clone());
-            case JsonValueKind.True:
-                return JsonValue.Create(true);
-            case JsonValueKind.False:
-                return JsonValue.Create(false);
-            default:
-                return null;
-        }
-    }
+    private static JsonNode? Build(JsonElement element) => Engine.IO.JsonText.ToNode(element);
 
-    private static string NameOf(JsonProperty property) => Engine.IO.JsonText.NameOf(property);
 
     /// <summary>The string value of a string element, lone surrogates kept.</summary>
     internal static string StringOf(JsonElement element) => Engine.IO.JsonText.StringOf(element);
