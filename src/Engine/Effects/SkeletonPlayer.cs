@@ -61,15 +61,27 @@ public sealed class TrackEntry
         Loop = loop;
     }
 
-    public KeyframeAnimation Animation { get; }
+    public KeyframeAnimation Animation { get; private set; }
     public int TrackIndex { get; }
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
     public float TrackTime { get; internal set; }
     public float TimeScale { get; set; } = 1f;
     public bool IsComplete { get; internal set; }
     internal int NextEvent;
     public event Action<TrackEntry>? Complete;
     internal void RaiseComplete() => Complete?.Invoke(this);
+
+    // As new, for another animation; whoever listened to the last one hears nothing of this one.
+    internal void Reset(KeyframeAnimation animation, bool loop)
+    {
+        Animation = animation;
+        Loop = loop;
+        TrackTime = 0;
+        TimeScale = 1f;
+        IsComplete = false;
+        NextEvent = 0;
+        Complete = null;
+    }
 }
 
 /// <summary>
@@ -83,6 +95,17 @@ public sealed class SkeletonPlayer : Component
 
     public float TimeScale = 1f;
     public TrackEntry? Current { get; private set; }
+
+    /// <summary>
+    /// When set, <see cref="SetAnimation"/> hands out again the entry it replaces (as new, its Complete listeners
+    /// dropped) instead of making one, so starting an animation costs no object. Only for owners that keep no
+    /// entry once a newer one started, since an old reference then names the new animation. Never the entry whose
+    /// events or completion are being raised.
+    /// </summary>
+    public bool ReusesEntries { get; set; }
+
+    // Update is raising the current entry's events or completion: a listener starting an animation gets a new entry.
+    private bool _raising;
     public IReadOnlyDictionary<string, KeyframeAnimation> Animations => _animations;
 
     public event Action<TrackEntry>? Complete;
@@ -102,7 +125,10 @@ public sealed class SkeletonPlayer : Component
         }
         _targets.Clear();
         foreach (var t in anim.Tracks) _targets.Add(t.Path.Length == 0 ? Node : Node.Find(t.Path));
-        Current = new TrackEntry(anim, 0, loop);
+        var entry = Current;
+        if (ReusesEntries && entry != null && !_raising) entry.Reset(anim, loop);
+        else entry = new TrackEntry(anim, 0, loop);
+        Current = entry;
         Apply(0);
         return Current;
     }
@@ -113,6 +139,19 @@ public sealed class SkeletonPlayer : Component
     {
         var e = Current;
         if (e == null || e.IsComplete) return;
+        _raising = true;
+        try
+        {
+            Advance(e);
+        }
+        finally
+        {
+            _raising = false;
+        }
+    }
+
+    private void Advance(TrackEntry e)
+    {
         float prev = e.TrackTime;
         e.TrackTime += Time.DeltaTime * TimeScale * e.TimeScale;
         var anim = e.Animation;

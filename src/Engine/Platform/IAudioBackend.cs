@@ -38,12 +38,16 @@ public sealed class SilentAudio : IAudioBackend
     private AudioClip? _music;
     private bool _loop;
     private double _musicStart;
-    public readonly List<(string Clip, float Volume)> Played = new();
+    /// <summary>The sounds asked for, the first <see cref="PlayLogLimit"/> of them (for tests).</summary>
+    public readonly List<(string Clip, float Volume)> Played = new(PlayLogLimit);
+    // Room for the whole log from the start, so a sound in play never grows it (a game without a sound device
+    // plays through this backend).
+    public const int PlayLogLimit = 1000;
 
     public bool IsReady => false;
     public void PlayOneShot(AudioClip clip, float volume)
     {
-        if (Played.Count < 1000) Played.Add((clip.Name, volume));
+        if (Played.Count < PlayLogLimit) Played.Add((clip.Name, volume));
     }
 
     public void PlayMusic(AudioClip clip, float volume, bool loop)

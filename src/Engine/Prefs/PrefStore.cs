@@ -30,9 +30,9 @@ public sealed class PrefStore : IThreadPoolWorkItem
         public object Boxed => Kind == Kind.Int ? Int : Text!;
     }
 
-    private sealed class Snapshot(long version, KeyValuePair<string, Value>[] entries)
+    private sealed class Snapshot(KeyValuePair<string, Value>[] entries)
     {
-        public readonly long Version = version;
+        public long Version;
         public readonly KeyValuePair<string, Value>[] Entries = entries;
     }
 
@@ -49,6 +49,9 @@ public sealed class PrefStore : IThreadPoolWorkItem
     private long _queuedVersion;
     private long _savedVersion;
     private Snapshot? _pending;
+    // A snapshot nobody reads any more (written, or replaced before it was): the next one fills it again, so a
+    // change in play (a new best score on every drop) takes no objects while the set of keys stays the same.
+    private Snapshot? _spare;
     private bool _writerActive;
     // When the last write failed (0: it did not).
     private long _failedAt;
@@ -185,6 +188,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
         {
             if (_version == _queuedVersion) return false;
             if (_failedAt != 0 && Stopwatch.GetElapsedTime(_failedAt) < RetryDelay) return false;
+            // a snapshot still waiting was never written: the newer one replaces it and may take its place
+            if (_pending != null) _spare = _pending;
             _pending = TakeSnapshotLocked();
             _queuedVersion = _version;
             if (_writerActive) return true;
@@ -216,15 +221,21 @@ public sealed class PrefStore : IThreadPoolWorkItem
                 }
             }
             Write(snapshot, final: false);
+            lock (_gate) _spare = snapshot;
         }
     }
 
     private Snapshot TakeSnapshotLocked()
     {
-        var entries = new KeyValuePair<string, Value>[_values.Count];
+        var snapshot = _spare;
+        _spare = null;
+        if (snapshot == null || snapshot.Entries.Length != _values.Count)
+            snapshot = new Snapshot(new KeyValuePair<string, Value>[_values.Count]);
+        var entries = snapshot.Entries;
         int i = 0;
         foreach (var kv in _values) entries[i++] = kv;
-        return new Snapshot(_version, entries);
+        snapshot.Version = _version;
+        return snapshot;
     }
 
     private bool Write(Snapshot snapshot, bool final)

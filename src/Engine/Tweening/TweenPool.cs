@@ -18,6 +18,9 @@ public readonly struct TweenPool
     public Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         _manager.PooledTweener(TweenValueOps.Float, getter, setter, endValue, duration);
 
+    public Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
+        _manager.PooledTweener(TweenValueOps.Int, getter, setter, endValue, duration);
+
     public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
         _manager.PooledTweener(TweenValueOps.Vector2, getter, setter, endValue, duration);
 

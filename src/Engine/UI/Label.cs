@@ -26,6 +26,11 @@ public sealed class Label : Graphic, ILayoutElement
     private bool _wrap;
     private bool _bestFit;
     private Font? _font;
+    // Plain text set from characters (SetText) is shown from this buffer; a string is made from it only when
+    // someone asks for the text, so a counter changing every frame makes none.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _inChars;
 
     // layout cache
     private bool _dirty = true;
@@ -54,27 +59,81 @@ public sealed class Label : Graphic, ILayoutElement
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            TakeString();
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (value == _text && _args.Length == 0 && _translatedIn != null) return;
+            if (!_inChars && value == _text && _args.Length == 0 && _translatedIn != null) return;
+            LeaveChars();
             _text = value;
             _args = NoArgs;
             Retranslate();
         }
     }
 
+    /// <summary>
+    /// Shows these characters as plain text (a "^" key is translated, as through <see cref="Text"/>). They are
+    /// copied, so the caller may reuse its buffer; no string is made until <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.StartsWith(Localization.KeyPrefix, StringComparison.Ordinal))
+        {
+            Text = new string(text);
+            return;
+        }
+        if (_args.Length == 0 && _translatedIn == "" && text.SequenceEqual(Shown)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(Math.Max(16, text.Length), _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _inChars = true;
+        _text = _display = "";
+        _args = NoArgs;
+        _translatedIn = "";
+        _dirty = true;
+    }
+
     /// <summary>Shows the translation of <paramref name="key"/> filled with <paramref name="args"/>.</summary>
     public void SetKey(string key, params object?[] args)
     {
+        LeaveChars();
         _text = key ?? "";
         _args = args ?? NoArgs;
         Retranslate();
     }
 
     /// <summary>What is shown: the text itself, or the key's translation.</summary>
-    public string DisplayText => _display;
+    public string DisplayText
+    {
+        get
+        {
+            TakeString();
+            return _display;
+        }
+    }
+
+    private ReadOnlySpan<char> Shown => _inChars ? _chars.AsSpan(0, _charCount) : _display.AsSpan();
+
+    // The buffered characters become the text and the shown string (asked for by a reader).
+    private void TakeString()
+    {
+        if (!_inChars) return;
+        _text = _display = new string(_chars, 0, _charCount);
+        _inChars = false;
+    }
+
+    // A string or a key replaces the buffered characters: laid out anew, as the text is about to change.
+    private void LeaveChars()
+    {
+        if (!_inChars) return;
+        _inChars = false;
+        _text = _display = "";
+        _dirty = true;
+    }
 
     public float FontSize
     {
@@ -136,19 +195,22 @@ public sealed class Label : Graphic, ILayoutElement
     public float GetLineWidth(int line) { EnsureLayout(); return _lineWidth[line]; }
 
     /// <summary>Translates the key again (after tables were loaded, say).</summary>
-    public void Refresh() => Retranslate();
+    public void Refresh()
+    {
+        if (!_inChars) Retranslate();
+    }
 
     protected override void OnEnable()
     {
         Localization.LanguageChanged += _onLanguageChanged;
-        if (Localization.IsKey(_text) && _translatedIn != Localization.CurrentLanguage) Retranslate();
+        if (!_inChars && Localization.IsKey(_text) && _translatedIn != Localization.CurrentLanguage) Retranslate();
     }
 
     protected override void OnDisable() => Localization.LanguageChanged -= _onLanguageChanged;
 
     private void OnLanguageChanged(string language)
     {
-        if (Localization.IsKey(_text)) Retranslate();
+        if (!_inChars && Localization.IsKey(_text)) Retranslate();
     }
 
     private void Retranslate()
@@ -199,7 +261,7 @@ public sealed class Label : Graphic, ILayoutElement
         _layoutRect = rect;
         _layoutFont = font;
 
-        var text = _display;
+        var text = Shown;
         float size = _fontSize;
         BreakLines(text, font, size, wrap: false, rect.Width, out float unwrapped, out _);
         _preferredWidth = unwrapped;
@@ -225,7 +287,7 @@ public sealed class Label : Graphic, ILayoutElement
         PlaceGlyphs(text, font, size, rect);
     }
 
-    private bool Fits(string text, Font? font, float size, RectF rect)
+    private bool Fits(ReadOnlySpan<char> text, Font? font, float size, RectF rect)
     {
         BreakLines(text, font, size, _wrap, rect.Width, out float widest, out bool splitWord);
         if (splitWord) return false;
@@ -251,7 +313,7 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     /// <summary>Fills the line tables; returns the widest line and whether a word had to be split.</summary>
-    private void BreakLines(string text, Font? font, float size, bool wrap, float maxWidth, out float widest, out bool splitWord)
+    private void BreakLines(ReadOnlySpan<char> text, Font? font, float size, bool wrap, float maxWidth, out float widest, out bool splitWord)
     {
         _lineCount = 0;
         widest = 0;
@@ -316,7 +378,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (width > widest) widest = width;
     }
 
-    private void PlaceGlyphs(string text, Font? font, float size, RectF rect)
+    private void PlaceGlyphs(ReadOnlySpan<char> text, Font? font, float size, RectF rect)
     {
         _quadCount = 0;
         if (font == null || _lineCount == 0) return;

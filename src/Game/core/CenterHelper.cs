@@ -2,19 +2,22 @@ using System.Numerics;
 
 namespace Game.Puzzle;
 
-/// <summary>The bounding box of a set of positions and its centre (zero while empty).</summary>
-public sealed class CenterHelper
+/// <summary>The bounding box of a set of positions and its centre (zero while empty). A value, so a drop's
+/// centre costs no object.</summary>
+public struct CenterHelper
 {
     public float minX, maxX, minY, maxY;
-    public bool isEmpty = true;
+    private bool _any;
+
+    public readonly bool isEmpty => !_any;
 
     public void AppendPosition(Vector3 p)
     {
-        if (isEmpty)
+        if (!_any)
         {
             minX = maxX = p.X;
             minY = maxY = p.Y;
-            isEmpty = false;
+            _any = true;
             return;
         }
         minX = Math.Min(minX, p.X);
@@ -23,6 +26,6 @@ public sealed class CenterHelper
         maxY = Math.Max(maxY, p.Y);
     }
 
-    public Vector3 GetCenter() =>
+    public readonly Vector3 GetCenter() =>
         isEmpty ? Vector3.Zero : new Vector3(minX + (maxX - minX) * 0.5f, minY + (maxY - minY) * 0.5f, 0);
 }

@@ -30,6 +30,8 @@ public sealed class Chip : Component
     // Scratch lists for the shadow, kept so moving a dragged chip does not allocate.
     private readonly List<Vector3> _shadowPositions = new();
     private readonly List<Vector2Int> _shadowCells = new();
+    // The cells of a drop, handed to the wipe check and dropped once it returns: one list serves every drop.
+    private static readonly List<Vector2Int> PlacedCells = new(16);
 
     protected override void Start() => Init();
 
@@ -212,7 +214,8 @@ public sealed class Chip : Component
         if (!CheckPutDown(startX, startY)) return false;
         var ctrl = Core.gameCtrl!;
         var offsets = ChipPos.GetIndexPos(shapeId)!;
-        var placed = new List<Vector2Int>(offsets.Length);
+        var placed = PlacedCells;
+        placed.Clear();
         var center = new CenterHelper();
         for (int i = 0; i < offsets.Length; i++)
         {

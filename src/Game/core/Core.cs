@@ -20,7 +20,8 @@ public static class Core
     public static float cellLen;
     public static float leftTopX;
     public static float leftTopY;
-    public static readonly Dictionary<int, int> honorDic = new();
+    // room for every block image from the start: a wipe in a new colour does not grow it
+    public static readonly Dictionary<int, int> honorDic = new(G.CELL_IMGS.Length);
     public static GameCtrl? gameCtrl;
     public static int curScore;
     public static readonly List<int> alPreviewWipeX = new();

@@ -76,7 +76,7 @@ public sealed partial class GameCtrl
         barValue = CalculateCFill(Core.curScore);
         _barTween?.Kill();
         if (achivBar != null) achivBar.FillAmount = barValue;
-        if (remainText != null) remainText.Text = GetRemainScore(Core.curScore);
+        ShowRemainScore(Core.curScore);
     }
 
     /// <summary>Counts the shown score up to the real one; without an amount it starts from the number shown.</summary>
@@ -86,17 +86,39 @@ public sealed partial class GameCtrl
         int oldScore;
         if (addScore is int add) oldScore = target - add;
         else if (curText == null || !int.TryParse(curText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out oldScore)) oldScore = curScore;
-        int bestAtStart = LocalDB.instance().bestScore;
         _scoreTween?.Kill();
-        _scoreTween = Tween.Counter(curScore, target, SCORE_COUNT_TIME, v =>
-        {
-            curScore = v;
-            var t = Num(v);
-            if (curText != null) curText.Text = t;
-            if (v >= bestAtStart && bestText != null) bestText.Text = t;
-        }).SetTarget(Node);
+        // The counter owns its number and shows it only when it changes; it starts from the number shown.
+        _countValue = curScore;
+        _countShown = false;
+        _countBestAtStart = LocalDB.instance().bestScore;
+        _countGet ??= () => _countValue;
+        _countSet ??= ShowCount;
+        _countKilled ??= () => _scoreTween = null;
+        // Pooled, so the reference is dropped when it dies: a dead one may be handed to someone else.
+        _scoreTween = Tween.Pooled.To(_countGet, _countSet, target, SCORE_COUNT_TIME).SetTarget(Node).OnKill(_countKilled);
         UpdateAchiBar(oldScore, target);
-        if (remainText != null) remainText.Text = GetRemainScore(target);
+        ShowRemainScore(target);
+    }
+
+    // The score counter: a drop makes no objects for it, as its delegates are made once, its tween comes from
+    // the pool and the labels take the digits without a string.
+    private int _countValue;
+    private bool _countShown;
+    private int _countBestAtStart;
+    private Func<int>? _countGet;
+    private Action<int>? _countSet;
+    private Action? _countKilled;
+
+    private void ShowCount(int v)
+    {
+        if (_countShown && v == _countValue) return;
+        _countValue = v;
+        _countShown = true;
+        curScore = v;
+        Span<char> digits = stackalloc char[11];
+        v.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        if (curText != null) curText.SetText(digits[..n]);
+        if (v >= _countBestAtStart && bestText != null) bestText.SetText(digits[..n]);
     }
 
     private static int OldBestKey => LocalDB.instance().OldBestKey;
@@ -115,13 +137,34 @@ public sealed partial class GameCtrl
 
     public string GetRemainScore(int n)
     {
+        Span<char> text = stackalloc char[RemainLength];
+        return new string(text[..WriteRemainScore(text, n)]);
+    }
+
+    // "done/needed" towards the next grade, written without strings; returns its length.
+    private const int RemainLength = 23;
+
+    private int WriteRemainScore(Span<char> text, int n)
+    {
         int next = GradeConf.FindNextScore(n);
+        int a, b;
         if (OldBestKey < next)
         {
             int last = GradeConf.FindLastScore(n);
-            return Num(n - last) + "/" + Num(next - last);
+            (a, b) = (n - last, next - last);
         }
-        return Num(n) + "/" + Num(GradeConf.FindNextScore(LocalDB.instance().bestScore));
+        else (a, b) = (n, GradeConf.FindNextScore(LocalDB.instance().bestScore));
+        a.TryFormat(text, out int len, default, CultureInfo.InvariantCulture);
+        text[len++] = '/';
+        b.TryFormat(text[len..], out int more, default, CultureInfo.InvariantCulture);
+        return len + more;
+    }
+
+    private void ShowRemainScore(int n)
+    {
+        if (remainText == null) return;
+        Span<char> text = stackalloc char[RemainLength];
+        remainText.SetText(text[..WriteRemainScore(text, n)]);
     }
 
     public void UpdateAchiBar(int oldScore, int score)
@@ -132,27 +175,44 @@ public sealed partial class GameCtrl
         if (achivBar == null) return;
         if (a < b)
         {
-            // A grade beyond the best was crossed: fill up, start again from empty, show the prizes.
-            waitFull = true;
-            _barTween?.Kill();
-            _barTween = achivBar.FillTo(1f, 0.3f).SetTarget(Node).OnComplete(() =>
-            {
-                waitFull = false;
-                achivBar.FillAmount = 0;
-                PlayFillAmount(achivBar, CalculateCFill(Core.curScore));
-                UpdateGrade(oldScore, score);
-            });
+            FillUpForGrade(achivBar, oldScore, score);
             return;
         }
         if (!waitFull) PlayFillAmount(achivBar, CalculateCFill(score));
+    }
+
+    // A grade beyond the best was crossed: fill up, start again from empty, show the prizes. A method of its own,
+    // as the compiler makes a closure's captured scores on entry to the method that holds it: here that is only
+    // when a grade is crossed, not on every drop.
+    private void FillUpForGrade(Image bar, int oldScore, int score)
+    {
+        waitFull = true;
+        _barTween?.Kill();
+        _barTween = bar.FillTo(1f, 0.3f).SetTarget(Node).OnComplete(() =>
+        {
+            waitFull = false;
+            bar.FillAmount = 0;
+            PlayFillAmount(bar, CalculateCFill(Core.curScore));
+            UpdateGrade(oldScore, score);
+        });
     }
 
     public void PlayFillAmount(Image image, float value)
     {
         _barTween?.Kill();
         float time = MathF.Max(value - image.FillAmount, 0.2f);
-        _barTween = image.FillTo(value, time).SetTarget(Node);
+        // Pooled, with delegates made once (every drop moves the bar); the reference goes when it dies.
+        _fillImage = image;
+        _fillGet ??= () => _fillImage!.FillAmount;
+        _fillSet ??= v => _fillImage!.FillAmount = v;
+        _barKilled ??= () => _barTween = null;
+        _barTween = Tween.Pooled.To(_fillGet, _fillSet, value, time).SetTarget(Node).OnKill(_barKilled);
     }
+
+    private Image? _fillImage;
+    private Func<float>? _fillGet;
+    private Action<float>? _fillSet;
+    private Action? _barKilled;
 
     /// <summary>The grade-up pop-up comes with the grades work; the prizes themselves are credited with the best score.</summary>
     public void UpdateGrade(int oldScore, int score)

@@ -281,6 +281,24 @@ public class PrefStoreTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) store.FlushIfDirty();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A change of keys it already holds fills the snapshot the writer is done with again (a new best score
+        // on every drop takes no objects), and the file still gets each newest value.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            store.SetInt("a", 4 + i);
+            Assert.True(store.FlushIfDirty());
+            store.WaitForWrites();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(103, new PrefStore(path).GetInt("a"));
+        store.SetString("b", "new key");
+        Assert.True(store.FlushIfDirty());
+        store.WaitForWrites();
+        var again = new PrefStore(path);
+        Assert.Equal(103, again.GetInt("a"));
+        Assert.Equal("new key", again.GetString("b"));
     }
 
     [Fact]

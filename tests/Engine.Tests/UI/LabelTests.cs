@@ -129,6 +129,45 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void CharactersAreShownWithoutAStringUntilTheTextIsRead()
+    {
+        Localization.RegisterTable("en", new Dictionary<string, string> { ["^hi"] = "hi there" });
+        var label = MakeLabel("ab", 500, 50, UiFixture.TestFont());
+        var list = new DrawList();
+        var chars = "abcdefgh".ToCharArray();
+        void Frame(int n)
+        {
+            label.SetText(chars.AsSpan(0, n));
+            list.Clear();
+            list.BeginLayer(0);
+            label.Populate(list, label.Node.WorldMatrix, 1f, -1);
+        }
+        for (int i = 0; i < 16; i++) Frame(1 + i % 8); // the label's buffer and the draw list's pools fill
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame(1 + i % 8);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(4, Draw(label).Length);
+        chars[0] = 'z'; // copied: the caller's buffer is free again
+        Assert.Equal("abcd", label.Text);
+        Assert.Equal("abcd", label.DisplayText);
+        int layouts = label.LayoutCount;
+        label.SetText("abcd");
+        Draw(label);
+        Assert.Equal(layouts, label.LayoutCount);
+
+        label.SetText("^hi");
+        Assert.Equal("hi there", label.DisplayText);
+        label.SetText("xy");
+        Assert.Equal(2, Draw(label).Length);
+        label.Text = "^hi";
+        Assert.Equal("^hi", label.Text);
+        Assert.Equal("hi there", label.DisplayText);
+        Assert.Equal(7, Draw(label).Length);
+    }
+
+    [Fact]
     public void LayoutIsCachedAndDrawingAllocatesNothing()
     {
         var label = MakeLabel("hello world", 500, 50, UiFixture.TestFont());

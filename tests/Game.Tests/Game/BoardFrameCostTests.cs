@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Flow;
 
-/// <summary>Steady play must not feed the collector: idle frames and frames of a drag allocate nothing, and the
-/// frame a big wipe starts reuses its sequences, fades, label and shake.</summary>
+/// <summary>Steady play must not feed the collector: idle frames, frames of a drag and the frame a big wipe starts
+/// allocate nothing.</summary>
 public sealed class BoardFrameCostTests(ITestOutputHelper output)
 {
     private static (long Bytes, double MedianMs) Measure(BoardFixture f, int frames, Action? perFrame = null)
@@ -94,6 +94,8 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
             f.SetTray(6, 5, 8);
             f.PickAndHover("LeftChip", 0, 0);
             Engine.Input.InjectPointer(Engine.Input.PointerPosition, false);
+            // the last best score is on disk, so the writer has handed its snapshot back (in play it has seconds)
+            Engine.Prefs.Current?.WaitForWrites();
             long before = GC.GetAllocatedBytesForCurrentThread();
             f.Rt.Step();
             long wipe = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -110,11 +112,9 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
             }
             f.StepSeconds(4);
         }
-        long perFrame = bytes / measured;
-        output.WriteLine($"six-line wipe frame: {perFrame} bytes");
-        // What is left (about 1.2-1.4 KB, it was 33 KB): the score counter's tween and closures, the drop's list of
-        // placed cells and the effect's track entry. The wipe's own sequence, fades, label and shake are reused;
-        // any one of them made anew again would pass this bound.
-        Assert.True(perFrame <= 1536, $"{perFrame} bytes on the frame a six-line wipe starts");
+        output.WriteLine($"six-line wipe frame: {bytes / measured} bytes ({bytes} in {measured} frames)");
+        // The wipe's sequence, fades, label and shake, the score counter and the bar, the drop's cells, the effect's
+        // track entry and the snapshot of the raised best score are all reused (it was 33 KB, then about 1.2 KB).
+        Assert.True(bytes == 0, $"{bytes} bytes in {measured} frames in which a six-line wipe starts");
     }
 }

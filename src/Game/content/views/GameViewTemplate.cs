@@ -113,6 +113,8 @@ public static class GameViewTemplate
         ctrl.cellTemplate = BuildCell;
         ctrl.chipTemplate = BuildChip;
         ctrl.graphic = spine;
+        // the controller keeps no entry of its wipe effects (their end looks at the current one): one serves all
+        spine.ReusesEntries = true;
         root.AddComponent(new GameViewLayout
         {
             boardBg = boardBg.Node,
