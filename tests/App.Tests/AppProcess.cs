@@ -17,7 +17,7 @@ internal static class AppProcess
         for (int attempt = 1; ; attempt++)
         {
             var r = RunOnce(list, timeoutMs, underXvfbIfNeeded, environment);
-            if (attempt >= 6 || !DisplayTurnedAway(r.Stderr)) return r;
+            if (attempt >= 6 || !(DisplayTurnedAway(r.Stderr) || DiedOpeningTheWindow(r))) return r;
             Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
         }
     }
@@ -28,6 +28,10 @@ internal static class AppProcess
     /// </summary>
     public static bool DisplayTurnedAway(string stderr) =>
         stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
+
+    // A crash before the first frame of a window run is the same refusal seen from the other side.
+    private static bool DiedOpeningTheWindow(Result r) =>
+        r.ExitCode == 139 && !r.Stderr.Contains("start-up to first frame", StringComparison.Ordinal);
 
     private static Result RunOnce(List<string> args, int timeoutMs, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
     {
