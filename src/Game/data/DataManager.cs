@@ -36,6 +36,8 @@ public sealed class DataManager
 
     internal static bool IsCreated => _instance != null;
 
+    static DataManager() => Engine.ProcessReset.Register(ResetInstance);
+
     internal static void ResetInstance() => _instance = null;
 
     public UserData UserData => _userData;

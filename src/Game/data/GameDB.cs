@@ -33,6 +33,8 @@ public sealed class GameDB : Database
         return self;
     }
 
+    static GameDB() => Engine.ProcessReset.Register(ResetInstance);
+
     internal static void ResetInstance() => self = null;
 
     public override string GetKey() => KEY;

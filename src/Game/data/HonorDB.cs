@@ -48,6 +48,8 @@ public sealed class HonorDB
         return self;
     }
 
+    static HonorDB() => Engine.ProcessReset.Register(ResetInstance);
+
     internal static void ResetInstance() => self = null;
 
     /// <summary>Reads the document; empty or unreadable text gives no progress.</summary>

@@ -61,6 +61,8 @@ public sealed class LocalDB
         return self;
     }
 
+    static LocalDB() => Engine.ProcessReset.Register(ResetInstance);
+
     internal static void ResetInstance() => self = null;
 
     private LocalDB()

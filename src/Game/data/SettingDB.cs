@@ -24,6 +24,8 @@ public sealed class SettingDB : Database
         return self;
     }
 
+    static SettingDB() => Engine.ProcessReset.Register(ResetInstance);
+
     internal static void ResetInstance() => self = null;
 
     public override string GetKey() => KEY;

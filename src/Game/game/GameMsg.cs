@@ -16,6 +16,9 @@ public static class GameMsg
     private static readonly List<msgHandler[]> SendBuffers = new();
     private static int _sendDepth;
 
+    // Views of an earlier test run must not hear the next one's messages.
+    static GameMsg() => Engine.ProcessReset.Register(static () => Messagelisteners.Clear());
+
     /// <summary>Registers <paramref name="handler"/> at the end of the id's chain; the same handler may be added twice.</summary>
     public static void AddMessage(int msgIndex, msgHandler? handler)
     {
