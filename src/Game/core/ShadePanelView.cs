@@ -96,8 +96,7 @@ public sealed class ShadePanelView : Component, IPointerClickHandler, IReturnEve
     {
         var label = Node.Find(path)?.GetComponent<Label>();
         if (label == null) return;
-        label.Text = key;
-        label.Refresh();
+        label.Text = key; // a "^" key is translated as it is set
     }
 
     public void EndShadePanel()

@@ -48,7 +48,6 @@ public sealed class PropsView : Component
     {
         var label = Node.Find(path)?.GetComponent<Label>();
         if (label == null) return;
-        label.Text = key;
-        label.Refresh();
+        label.Text = key; // a "^" key is translated as it is set
     }
 }

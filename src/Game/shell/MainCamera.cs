@@ -20,6 +20,14 @@ public sealed class MainCamera : Component
         if (main == this) main = null;
     }
 
+    /// <summary>Hangs a node that has no parent under the camera, so a sound player goes with the listener.</summary>
+    public static void AdoptLoose(Node node)
+    {
+        if (node.Parent != null || main == null) return;
+        node.SetParent(main.Node);
+        node.LocalPosition = default;
+    }
+
     /// <summary>Viewport point (0..1, origin lower left) to world (canvas) position.</summary>
     public static Vector3 ViewportToWorldPoint(Vector3 viewport)
     {

@@ -22,11 +22,7 @@ public sealed class MusicBase : Component
     protected override void OnEnable()
     {
         Log.Info($"MusicBase {Time.RealtimeSinceStartup:F3}");
-        if (Node.Parent == null && MainCamera.main != null)
-        {
-            Node.SetParent(MainCamera.main.Node);
-            Node.LocalPosition = default;
-        }
+        MainCamera.AdoptLoose(Node);
         Instance = this;
         OnOff();
     }

@@ -27,12 +27,7 @@ public sealed class SoundBase : Component
     protected override void Awake()
     {
         Log.Info($"SoundBase {Time.RealtimeSinceStartup:F3}");
-        // The listener is the camera: a player without a place of its own goes with it.
-        if (Node.Parent == null && MainCamera.main != null)
-        {
-            Node.SetParent(MainCamera.main.Node);
-            Node.LocalPosition = default;
-        }
+        MainCamera.AdoptLoose(Node);
         Instance = this;
         OnOff();
     }

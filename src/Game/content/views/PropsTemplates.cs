@@ -27,9 +27,15 @@ public static class PropsTemplates
         root.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = ShadeTint, RaycastTarget = true });
         root.AddComponent<FadeGroup>();
         root.AddComponent<ShadePanelView>();
-        // Over the top panel, which the overlay darkens; placed from the top edge when shown.
-        var des = new Node("DesPanel", root) { Size = new Vector2(980, 250) };
-        des.AddComponent(new ShadeDesPlacement());
+        // Over the top panel, which the overlay darkens: hung from the top edge, whatever the canvas height.
+        var des = new Node("DesPanel", root)
+        {
+            Size = new Vector2(980, 250),
+            AnchorMin = new Vector2(0.5f, 1),
+            AnchorMax = new Vector2(0.5f, 1),
+            Pivot = new Vector2(0.5f, 1),
+            LocalPosition = new Vector3(0, -40, 0),
+        };
         var bg = des.AddComponent(new Image(PopupKit.S(ArtNames.PanelPopup)) { RaycastTarget = false });
         if (bg.Sprite?.HasBorder == true) bg.Type = ImageType.Sliced;
         var icon = new Node("ItemSprite", des) { Size = new Vector2(170, 170), LocalPosition = new Vector3(-360, 0, 0) };
@@ -53,21 +59,5 @@ public static class PropsTemplates
         PopupKit.Text(panel, "DesText", new Vector2(0, -170), new Vector2(720, 200), "", 46, PopupKit.InkSoft);
         PopupKit.CloseButton(panel).OnClick.AddListener(() => PopupKit.CloseBox(box));
         return box;
-    }
-}
-
-/// <summary>Keeps the overlay's description panel just under the top edge of the canvas.</summary>
-internal sealed class ShadeDesPlacement : Component
-{
-    protected override void OnEnable() => Place();
-
-    protected override void LateUpdate() => Place();
-
-    private void Place()
-    {
-        var parent = Node.Parent;
-        if (parent == null) return;
-        float y = parent.Size.Y / 2 - Node.Size.Y / 2 - 40;
-        if (Node.LocalPosition.Y != y) Node.LocalPosition = new Vector3(0, y, 0);
     }
 }
