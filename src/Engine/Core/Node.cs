@@ -36,6 +36,9 @@ public sealed class Node
     }
 
     public string Name { get; set; }
+    /// <summary>The template this node was made from when it is a template's root (the view's resource name),
+    /// else null. Kept when the node is renamed, so scripts can still address the view by it.</summary>
+    public string? ResourceName { get; internal set; }
     public int InstanceId { get; }
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;

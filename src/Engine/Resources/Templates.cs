@@ -44,6 +44,7 @@ public static class Templates
             Log.Exception(e, $"building template '{name}'");
             return null;
         }
+        root.ResourceName = name;
         if (parent != null) root.SetParent(parent);
         return root;
     }

@@ -28,8 +28,10 @@ public static class GameAutomation
         ScriptRunner.RegisterCommand(TAP_CELL_COMMAND, 2, 2,
             c => c.CheckWholeNumber(0, 0, Core.SIZE - 1) ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1), TapCell);
         // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
-        ScriptRunner.NodeResolver = static path => UIMgr.instance()?.RootCanvas?.Find(path);
+        // Paths starting with a view's resource name find it wherever it hangs (a pop-up's backdrop, a pager).
+        ScriptRunner.NodeResolver = ViewPaths.Resolve;
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
+        GameDumpSections.Register();
     }
 
     /// <summary>The arguments of a dragchip line; a bad one fails with its line number.</summary>
