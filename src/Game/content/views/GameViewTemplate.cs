@@ -28,6 +28,7 @@ public static class GameViewTemplate
         // The tutorial's view plays over the board and is made when the board's first step starts.
         GuidePanelTemplate.Register();
         PropsTemplates.Register();
+        SettleTemplates.Register();
     }
 
     private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
@@ -179,7 +180,11 @@ public static class GameViewTemplate
             Raisable(b);
             var ic = Img("Icon", b, new Vector2(0, 4), new Vector2(counter ? 130 : 96, counter ? 130 : 96), icon);
             if (!counter) ic.Color = Ink;
-            if (!counter) continue;
+            if (!counter)
+            {
+                button.OnClick.AddListener(ctrl.OnSettingClick);
+                continue;
+            }
             var numBg = Img("NumBg", b, new Vector2(62, -58), new Vector2(76, 58), ArtNames.BadgeNumber);
             Text("ItemNum", numBg.Node, Vector2.Zero, new Vector2(76, 58), "0", 36, Color.White);
             var add = Img("AddImg", numBg.Node, Vector2.Zero, new Vector2(40, 40), ArtNames.Plus);
