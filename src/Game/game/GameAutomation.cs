@@ -32,6 +32,7 @@ public static class GameAutomation
         ScriptRunner.NodeResolver = ViewPaths.Resolve;
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
         GameDumpSections.Register();
+        Game.Progression.ProgressDump.Register();
     }
 
     /// <summary>The arguments of a dragchip line; a bad one fails with its line number.</summary>

@@ -26,6 +26,7 @@ public static class SettleTemplates
         Templates.Register(RankAwardView.NAME, BuildRankAward);
         Templates.Register(AwardAniView.TEMPLATE_NAME, BuildAwardAni);
         Templates.Register(ItemView.TEMPLATE_NAME, BuildItem);
+        AchieveViewTemplate.Register();
     }
 
     private static Node N(string name, Node parent, Vector2 at, Vector2 size) =>
@@ -51,7 +52,8 @@ public static class SettleTemplates
     public static Node BuildRevive()
     {
         var box = PopupKit.Box(ReviveView.NAME, new Vector2(880, 1060));
-        var view = box.AddComponent<ReviveView>();
+        // Added last: its lifecycle looks for the widgets.
+        var view = new ReviveView();
         var panel = PopupKit.Panel(box, "Image", Vector2.Zero, box.Size, ArtNames.PanelPopup).Node;
         PopupKit.Text(panel, "Title", new Vector2(0, 420), new Vector2(720, 100), "^revive_title", 68, PopupKit.Ink);
         PopupKit.Text(panel, "ScoreTxt", new Vector2(0, 320), new Vector2(720, 80), "score: 0", 48, PopupKit.InkSoft);
@@ -93,6 +95,7 @@ public static class SettleTemplates
         var num = PopupKit.Text(bar.Node, "Num", new Vector2(30, 0), new Vector2(200, 90), "0", 52, Gold);
         num.Wrap = false;
         Icon(bar.Node, "Plus", new Vector2(140, 0), new Vector2(56, 56), ArtNames.Plus);
+        box.AddComponent(view);
         return box;
     }
 
@@ -102,7 +105,7 @@ public static class SettleTemplates
     {
         var root = new Node(SettleView.NAME).Stretch();
         root.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = new Color(0.03f, 0.05f, 0.16f, 0.9f), RaycastTarget = true });
-        var view = root.AddComponent<SettleView>();
+        var view = new SettleView();
 
         var title = N("TitlePanel", root, new Vector2(0, 330), new Vector2(900, 760));
         var bg = PopupKit.Panel(title, "Bg", Vector2.Zero, title.Size, ArtNames.PanelPopup, raycast: false);
@@ -127,6 +130,7 @@ public static class SettleTemplates
         retry.OnClick.AddListener(view.OnRetry);
         var home = PopupKit.TextButton(root, "Home", new Vector2(0, -720), new Vector2(440, 140), ArtNames.ButtonBlue, "^settle_home");
         home.OnClick.AddListener(view.OnHome);
+        root.AddComponent(view);
         return root;
     }
 
@@ -135,12 +139,13 @@ public static class SettleTemplates
     public static Node BuildPause()
     {
         var root = new Node(PasueView.NAME).Stretch();
-        var view = root.AddComponent<PasueView>();
+        var view = new PasueView();
         var panel = new Node("Panel", root).Stretch();
         RoundButton(panel, "VolumeBtn", ArtNames.MusicOn, ArtNames.MusicOff, SettingDB.MUSIC);
         RoundButton(panel, "SoundBtn", ArtNames.SoundOn, ArtNames.SoundOff, SettingDB.SOUND);
         Clickable(RoundButton(panel, "ReTry", ArtNames.Retry, null, null), view.OnContinue);
         Clickable(RoundButton(panel, "Home", ArtNames.Home, null, null), view.OnHome);
+        root.AddComponent(view);
         return root;
     }
 
@@ -183,7 +188,6 @@ public static class SettleTemplates
     public static Node BuildRankAward()
     {
         var box = PopupKit.Box(RankAwardView.NAME, new Vector2(1000, 1100));
-        box.AddComponent<RankAwardView>();
         var title = N("TitlePanel", box, new Vector2(0, 220), new Vector2(600, 600));
         var rays = Icon(title, "Rays", Vector2.Zero, new Vector2(700, 700), ArtNames.Rays);
         rays.Color = new Color(1f, 0.86f, 0.4f, 0.8f);
@@ -194,6 +198,7 @@ public static class SettleTemplates
         badge.LocalScale = new Vector3(1.6f, 1.6f, 1);
         PopupKit.Text(title, "Title", new Vector2(0, -300), new Vector2(800, 110), "^rank_up", 76, Gold).Wrap = false;
         PrizeSlots(box, new Vector2(0, -330));
+        box.AddComponent<RankAwardView>();
         return box;
     }
 
@@ -203,8 +208,8 @@ public static class SettleTemplates
         root.AddComponent(new CanvasOverride { SortingOrder = 100 });
         var bg = new Node("Bg", root).Stretch();
         bg.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = AwardAniView.BgColor, RaycastTarget = true });
-        root.AddComponent<AwardAniView>();
         PrizeSlots(root, new Vector2(0, 80));
+        root.AddComponent<AwardAniView>();
         return root;
     }
 
