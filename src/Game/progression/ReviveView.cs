@@ -55,7 +55,11 @@ public sealed class ReviveView : Component, IReturnEvent
 
     public static IVideoSource Videos { get; set; } = new AdManagerVideos();
 
-    static ReviveView() => ProcessReset.Register(static () => Videos = new AdManagerVideos());
+    static ReviveView() => ProcessReset.Register(static () =>
+    {
+        Videos = new AdManagerVideos();
+        Current = null;
+    });
 
     public float endTime = COUNTDOWN;
     public bool closeFlag;

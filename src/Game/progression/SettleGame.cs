@@ -81,11 +81,11 @@ public static class SettleGame
     }
 
     // The saved game keeps its score and tray on an empty board, so a restart during the clearing resumes the
-    // revived game, not the lost one.
+    // revived game, not the lost one. The running score is written too: the losing drop may not be saved yet.
     private static void ClearBoardAndResume()
     {
         Core.gameCtrl?.ReviveAnimator();
-        GameDB.Instance().SaveGame(-1, new int[Core.SIZE, Core.SIZE], null);
+        GameDB.Instance().SaveGame(Core.curScore, new int[Core.SIZE, Core.SIZE], null);
     }
 
     // ---- settlement ---------------------------------------------------------------------------------------
