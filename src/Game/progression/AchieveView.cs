@@ -163,10 +163,15 @@ public sealed class AchieveView : Component
         var badge = AchieveRankPool.Instance?.PopInto(item, "Badge", 1f);
         if (badge == null) return;
         rank.rankGo = badge.Node;
-        int best = LocalDB.instance().bestScore;
-        badge.WhenInit(() => { if (!badge.IsDestroyed) badge.SetAchieveByIndex(index, LocalDB.instance().bestScore); });
-        if (badge.IsInit) badge.SetAchieveByIndex(index, best);
+        // A badge back from the pool is ready at once; only a new one waits for its start.
+        if (badge.IsInit) badge.SetAchieveByIndex(index, LocalDB.instance().bestScore);
+        else ShowWhenReady(badge, index);
     }
+
+    // Apart, as the compiler makes a closure's captures on entry to the method that holds it: a scrolling list
+    // shows pooled badges all the time and must not pay for the closure each time.
+    private static void ShowWhenReady(AchieveRankView badge, int index) =>
+        badge.WhenInit(() => { if (!badge.IsDestroyed) badge.SetAchieveByIndex(index, LocalDB.instance().bestScore); });
 
     public void OnItemDisappear(Node item, int index)
     {

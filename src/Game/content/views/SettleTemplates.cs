@@ -62,7 +62,8 @@ public static class SettleTemplates
         ring.Color = Color.Hex("#5B7BFF");
         var clock = Icon(panel, "Clock", new Vector2(0, 90), new Vector2(250, 250), ArtNames.Circle);
         clock.Color = Color.Hex("#EEF1FF");
-        var time = PopupKit.Text(panel, "TimeTxt", new Vector2(0, 90), new Vector2(240, 200), "5", 150, PopupKit.Ink);
+        // Empty until the offer writes its first second, so the label takes its digit buffer then, not mid-count.
+        var time = PopupKit.Text(panel, "TimeTxt", new Vector2(0, 90), new Vector2(240, 200), "", 150, PopupKit.Ink);
         time.Wrap = false;
 
         // Video mode.
