@@ -145,7 +145,10 @@ public sealed class AchieveRankView : Component
             case GradeConf.EiconType.NUMTEXT:
                 if (rankTxt != null)
                 {
-                    rankTxt.Text = nStar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    // Written without a string: a scrolling carousel shows these badges again and again.
+                    Span<char> digits = stackalloc char[11];
+                    nStar.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+                    rankTxt.SetText(digits[..n]);
                     rankTxt.Node.SetActive(true);
                 }
                 starPanel?.SetActive(false);

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Game.Data;
 using Game.Progression;
 using Game.Puzzle;
 using Game.Shell;
@@ -54,16 +55,17 @@ public sealed partial class GameCtrl
         icon?.RotateTo(to, SETTING_TURN_TIME).SetEase(Ease.OutBack);
     }
 
-    /// <summary>A grade beyond the best was crossed: the grade-up pop-up shows its prizes (already credited).</summary>
+    /// <summary>A grade beyond the best was crossed: the grade-up pop-up shows its prizes (already credited, and
+    /// only those: a threshold the best score had passed before pays nothing again).</summary>
     public void UpdateGrade(int oldScore, int score)
     {
         isPlayAward = false;
         try
         {
-            var prizes = SettleGame.CalculateRankPrize(oldScore, score);
+            var prizes = SettleGame.TakeCreditedRankPrize();
             if (prizes.Count > 0 && !GuideData.IsDoGuiding() && RankAwardView.Show(prizes) != null) return;
-            // No pop-up: the badge takes the new grade at once.
-            rankView?.SetAchieveBreak(Core.curScore);
+            // No pop-up: the badge takes the new grade at once, when the running score is the best one.
+            if (Core.curScore >= LocalDB.instance().bestScore) rankView?.SetAchieveBreak(Core.curScore);
         }
         finally
         {

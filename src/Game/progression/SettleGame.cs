@@ -25,6 +25,11 @@ public static class SettleGame
     // would pay the prize and store the honors twice. Cleared when the next game starts.
     private static bool _settled;
 
+    // The grade prizes credited by best-score rises and not yet shown by the grade-up pop-up. The pop-up shows
+    // these rather than every threshold the running score passed: before the first settlement, or after a game
+    // left unsettled, the bar's grade key lags behind the best score, and a replayed threshold pays nothing.
+    private static readonly List<G.AwardConf> _creditedToShow = new();
+
     static SettleGame() => ProcessReset.Register(Reset);
 
     public static void Reset()
@@ -32,6 +37,7 @@ public static class SettleGame
         endInfo = default;
         EndGameEvnet = null;
         _settled = false;
+        _creditedToShow.Clear();
         if (LocalDB.GradePrizeHandler == (Action<int, int>)GiveAchivePrize) LocalDB.GradePrizeHandler = null;
     }
 
@@ -49,7 +55,19 @@ public static class SettleGame
     public static bool IsSettled => _settled;
 
     /// <summary>A new game has begun: it can be settled again.</summary>
-    public static void OnNewGame() => _settled = false;
+    public static void OnNewGame()
+    {
+        _settled = false;
+        _creditedToShow.Clear();
+    }
+
+    /// <summary>The grade prizes credited since the last call, merged by item id (the grade-up pop-up's list).</summary>
+    public static List<G.AwardConf> TakeCreditedRankPrize()
+    {
+        var list = new List<G.AwardConf>(_creditedToShow);
+        _creditedToShow.Clear();
+        return list;
+    }
 
     // ---- revives ------------------------------------------------------------------------------------------
 
@@ -135,7 +153,11 @@ public static class SettleGame
         try
         {
             var db = LocalDB.instance();
-            foreach (var award in CalculateRankPrize(oldScore, curScore)) db.AddItemCount(award.ItemId, award.ItemNum);
+            var prizes = CalculateRankPrize(oldScore, curScore);
+            foreach (var award in prizes) db.AddItemCount(award.ItemId, award.ItemNum);
+            var merged = AddAwardConfs(prizes, _creditedToShow);
+            _creditedToShow.Clear();
+            _creditedToShow.AddRange(merged);
         }
         finally
         {

@@ -114,8 +114,10 @@ public sealed class AchievementTests
     [Fact]
     public void Scrolling_the_carousel_and_the_revive_countdown_allocate_nothing_per_frame()
     {
-        var (f, page) = Open();
+        // Every grade reached: the badges show their glow and the top grades their number.
+        var (f, page) = Open(() => Prefs.SetInt("block:best", 100_000_000));
         using var _ = f;
+        f.Rt.DrawHeadless = true;
         var list = page.Node.Find("RankPanel/RankScrollView")!;
         var centre = list.WorldPosition;
         Engine.Input.InjectPointer(centre, true);

@@ -208,7 +208,8 @@ public static class SettleTemplates
         var root = new Node(AwardAniView.TEMPLATE_NAME).Stretch();
         root.AddComponent(new CanvasOverride { SortingOrder = 100 });
         var bg = new Node("Bg", root).Stretch();
-        bg.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = AwardAniView.BgColor, RaycastTarget = true });
+        // Play goes on under the flight: the dimming takes no touches.
+        bg.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = AwardAniView.BgColor, RaycastTarget = false });
         PrizeSlots(root, new Vector2(0, 80));
         root.AddComponent<AwardAniView>();
         return root;
