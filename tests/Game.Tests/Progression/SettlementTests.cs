@@ -117,6 +117,32 @@ public sealed class SettlementTests
     }
 
     [Fact]
+    public void In_video_mode_the_back_key_gives_up_and_a_completion_arriving_after_that_revives_nothing()
+    {
+        var videos = new ScriptedVideos { Cached = true };
+        using var f = Board(videos);
+        var offer = Lose(f);
+        offer.OnWatchClick();
+        f.PressBack();
+        Assert.True(SettleGame.IsSettled);
+        var late = new AdRewardItem("unit", null);
+        offer.OnVideoCompleted(late);
+        Assert.False(late.IsRewarded);
+        Assert.Equal(0, DataManager.CurrentGame.FreePlayonNum);
+        Assert.Equal(GameState.Fail, f.Ctrl.State);
+    }
+
+    [Fact]
+    public void In_gold_mode_the_back_key_does_not_reach_the_offer()
+    {
+        using var f = Board(new ScriptedVideos());
+        var offer = Lose(f);
+        f.PressBack();
+        Assert.True(offer.closeFlag);
+        Assert.False(SettleGame.IsSettled);
+    }
+
+    [Fact]
     public void A_gold_revive_pays_the_table_price_empties_the_saved_board_keeps_the_score_and_ends_the_video_offers()
     {
         var videos = new ScriptedVideos { Cached = false };
