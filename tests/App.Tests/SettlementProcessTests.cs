@@ -179,3 +179,50 @@ public sealed class SettlementProcessTests
         }
     }
 }
+
+/// <summary>The revive offer and the result as a player sees them, in a real window.</summary>
+public sealed class SettlementWindowTests
+{
+    private static SkiaSharp.SKColor At(SkiaSharp.SKBitmap bmp, JsonArray nodes, string path, float offsetX = 0)
+    {
+        var n = nodes.First(n => (string?)n!["path"] == path)!;
+        // The dump's places are on the 1080 by 1920 canvas; the window is half of it.
+        return bmp.GetPixel((int)(((float)n["x"]! + offsetX) * 0.5f), (int)((float)n["y"]! * 0.5f));
+    }
+
+    [WindowFact]
+    public void In_a_window_the_offer_shows_its_orange_gold_button_over_the_greyed_board_and_the_result_its_green_retry()
+    {
+        using var dir = new TempDir();
+        var rect = new JsonArray();
+        for (int x = 0; x < 8; x++)
+        {
+            var col = new JsonArray();
+            for (int y = 0; y < 8; y++) col.Add((x + y) % 2 == 0 ? 1 : 0);
+            rect.Add(col);
+        }
+        var game = new JsonObject { ["score"] = 700, ["rect"] = rect, ["chips"] = new JsonArray(6, 6, 6) };
+        File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:gameInfo"] = game.ToJsonString() }.ToJsonString());
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "wait 2.6", "screenshot " + dir.File("offer.png"), "dump " + dir.File("offer.json"),
+            "tapnode ReviveView/Image/GiveUp", "wait 2.5", "screenshot " + dir.File("result.png"), "dump " + dir.File("result.json")));
+        var r = AppProcess.Run(["--script", script, "--data-dir", dir.Path, "--window", "540x960", "--set", "ConsentSimGeography=NotEEA",
+            "--set", "AdSimForceNoFill=true"], timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+
+        using (var offer = SkiaSharp.SKBitmap.Decode(dir.File("offer.png")))
+        {
+            var nodes = JsonNode.Parse(File.ReadAllText(dir.File("offer.json")))!["nodes"]!.AsArray();
+            var button = At(offer, nodes, "Canvas/blur/ReviveView/Image/ReviveBtn", -200);
+            Assert.True(button.Red > 200 && button.Green is > 100 and < 200 && button.Blue < 100, "gold button " + button);
+            var time = nodes.First(n => (string?)n!["path"] == "Canvas/blur/ReviveView/Image/TimeTxt")!;
+            Assert.Contains((string?)time["text"], new[] { "5", "4" }); // counting down from 5
+        }
+        using var result = SkiaSharp.SKBitmap.Decode(dir.File("result.png"));
+        var after = JsonNode.Parse(File.ReadAllText(dir.File("result.json")))!;
+        var retry = At(result, after["nodes"]!.AsArray(), "Canvas/SettleView/ReTry", -200);
+        Assert.True(retry.Green > 150 && retry.Red < 150 && retry.Blue < 150, "retry button " + retry);
+        Assert.Equal("700", (string?)after["nodes"]!.AsArray().First(n => (string?)n!["path"] == "Canvas/SettleView/TitlePanel/NewScore")!["text"]);
+    }
+}
