@@ -76,8 +76,10 @@ public sealed partial class GameCtrl
     /// <summary>An item message for a prop: the award flies to its button, else the counters follow at once.</summary>
     public void AwardItemAni(object? sender)
     {
+        // Not for a settled game's prizes: its board is leaving and the result shows them.
         if (sender is G.AwardConf award && award.ItemNum > 0 && !GuideData.IsDoGuiding() && Node.ActiveInHierarchy
-            && isPlayAward && !CheckGameOver() && PropButton(award.ItemId) is { } button && AwardAniView.Get() is { } overlay)
+            && isPlayAward && !SettleGame.IsSettled && !CheckGameOver() && PropButton(award.ItemId) is { } button
+            && AwardAniView.Get() is { } overlay)
         {
             overlay.PlayEffect(button, award, _ => UpdateProperty());
             return;

@@ -154,6 +154,26 @@ public sealed class AchievementTests
     }
 
     [Fact]
+    public void A_prop_earned_in_play_flies_to_its_button_and_its_counter_follows_on_landing()
+    {
+        using var f = new BoardFixture();
+        var counter = f.View.Find("BottomPanel/SmallBoom/NumBg/ItemNum")!;
+        LocalDB.instance().AddItemCount(G.IID_SMALL_BOMB, 2);
+        var overlay = AwardAniView.Instance!;
+        Assert.True(overlay.IsPlaying && overlay.Node.ActiveSelf);
+        Assert.False(counter.ActiveSelf); // still the empty stock's plus
+        f.StepSeconds(2.5f);
+        Assert.False(overlay.Node.ActiveSelf);
+        Assert.Equal("2", counter.GetComponent<Label>()!.Text);
+        Assert.True(counter.ActiveSelf);
+        // An empty list ends at once, with the target handed back.
+        Node? ended = null;
+        overlay.PlayEffect(counter, new List<G.AwardConf>(), p => ended = p);
+        Assert.Same(counter, ended);
+        Assert.False(overlay.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_horizontal_list_of_three_300_wide_children_spaced_20_in_a_600_view_centres_at_150_minus_170_minus_490()
     {
         using var fx = new FlowFixture();
