@@ -31,8 +31,8 @@ public sealed class ReviveView : Component, IReturnEvent
     {
         bool IsVideoCached();
         bool ShowVideo();
-        void Listen(Action<AdRewardItem> completed, Action showFailed);
-        void Unlisten(Action<AdRewardItem> completed, Action showFailed);
+        void Listen(Action<AdRewardItem> completed, Action showFailed, Action dismissed);
+        void Unlisten(Action<AdRewardItem> completed, Action showFailed, Action dismissed);
     }
 
     private sealed class AdManagerVideos : IVideoSource
@@ -40,16 +40,18 @@ public sealed class ReviveView : Component, IReturnEvent
         public bool IsVideoCached() => AdManager.Instance.IsVideoCached(true);
         public bool ShowVideo() => AdManager.Instance.ShowVideo(true, null);
 
-        public void Listen(Action<AdRewardItem> completed, Action showFailed)
+        public void Listen(Action<AdRewardItem> completed, Action showFailed, Action dismissed)
         {
             AdManager.Instance.AddListenerVideoCompleted(completed);
             AdManager.Instance.AddListener(AdListenerType.VideoShowFailed, showFailed);
+            AdManager.Instance.AddListener(AdListenerType.VideoDidDismiss, dismissed);
         }
 
-        public void Unlisten(Action<AdRewardItem> completed, Action showFailed)
+        public void Unlisten(Action<AdRewardItem> completed, Action showFailed, Action dismissed)
         {
             AdManager.Instance.RemoveListener(completed);
             AdManager.Instance.RemoveListener(AdListenerType.VideoShowFailed, showFailed);
+            AdManager.Instance.RemoveListener(AdListenerType.VideoDidDismiss, dismissed);
         }
     }
 
@@ -78,12 +80,14 @@ public sealed class ReviveView : Component, IReturnEvent
     private int _shownSeconds = -1;
     private readonly Action<AdRewardItem> _onCompleted;
     private readonly Action _onShowFailed;
+    private readonly Action _onDismissed;
     private readonly GameMsg.msgHandler _onGold;
 
     public ReviveView()
     {
         _onCompleted = OnVideoCompleted;
         _onShowFailed = OnVideoShowFailed;
+        _onDismissed = OnVideoDismissed;
         _onGold = _ => { SetBtnState(0); ShowGold(); };
     }
 
@@ -138,7 +142,7 @@ public sealed class ReviveView : Component, IReturnEvent
     {
         if (_listening) return;
         _listening = true;
-        Videos.Listen(_onCompleted, _onShowFailed);
+        Videos.Listen(_onCompleted, _onShowFailed, _onDismissed);
         ReturnEvent.Instance.AddListener(this);
     }
 
@@ -146,7 +150,7 @@ public sealed class ReviveView : Component, IReturnEvent
     {
         if (!_listening) return;
         _listening = false;
-        Videos.Unlisten(_onCompleted, _onShowFailed);
+        Videos.Unlisten(_onCompleted, _onShowFailed, _onDismissed);
         ReturnEvent.Instance.RemoveListener(this);
     }
 
@@ -226,6 +230,10 @@ public sealed class ReviveView : Component, IReturnEvent
         ChooseButton();
         _adPlaying = false;
     }
+
+    /// <summary>A video closed before its end pays nothing; the countdown goes on from where it stood, so the offer
+    /// is not held open for ever. A reward reported after the close still revives while the offer is open.</summary>
+    public void OnVideoDismissed() => _adPlaying = false;
 
     /// <summary>The gold button.</summary>
     public void ReviveGame()

@@ -18,14 +18,16 @@ internal sealed class ScriptedVideos : ReviveView.IVideoSource
     public int ShowCalls;
     private Action<AdRewardItem>? _completed;
     private Action? _failed;
+    private Action? _dismissed;
 
     public bool IsVideoCached() => Cached;
     public bool ShowVideo() { ShowCalls++; return Shows; }
-    public void Listen(Action<AdRewardItem> completed, Action showFailed) { _completed = completed; _failed = showFailed; }
-    public void Unlisten(Action<AdRewardItem> completed, Action showFailed) { _completed = null; _failed = null; }
+    public void Listen(Action<AdRewardItem> completed, Action showFailed, Action dismissed) { _completed = completed; _failed = showFailed; _dismissed = dismissed; }
+    public void Unlisten(Action<AdRewardItem> completed, Action showFailed, Action dismissed) { _completed = null; _failed = null; _dismissed = null; }
     public bool Listening => _completed != null;
     public void Complete(AdRewardItem item) => _completed?.Invoke(item);
     public void Fail() => _failed?.Invoke();
+    public void Dismiss() => _dismissed?.Invoke();
 }
 
 public sealed class SettlementTests
@@ -130,6 +132,24 @@ public sealed class SettlementTests
         Assert.False(late.IsRewarded);
         Assert.Equal(0, DataManager.CurrentGame.FreePlayonNum);
         Assert.Equal(GameState.Fail, f.Ctrl.State);
+    }
+
+    [Fact]
+    public void A_video_closed_before_its_end_lets_the_countdown_go_on_and_a_reward_after_the_close_still_revives()
+    {
+        var videos = new ScriptedVideos { Cached = true };
+        using var f = Board(videos);
+        var offer = Lose(f);
+        offer.OnWatchClick();
+        f.StepSeconds(1f);
+        float stood = offer.endTime;
+        videos.Dismiss();
+        f.StepSeconds(1f);
+        Assert.InRange(offer.endTime, stood - 1.1f, stood - 0.9f);
+        Assert.True(offer.IsVideoMode);
+        videos.Complete(new AdRewardItem("unit", null));
+        Assert.Equal(1, DataManager.CurrentGame.FreePlayonNum);
+        Assert.False(SettleGame.IsSettled);
     }
 
     [Fact]
