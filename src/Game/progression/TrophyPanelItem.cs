@@ -133,6 +133,7 @@ public sealed class TrophyPanelItem
         var data = HonorDB.Instance().GetHonorData(honorId);
         var conf = HonorConf.GetHonorConf(honorId, data.GetLev);
         if (conf == null) return;
-        AchieveView.Instance?.ShowTip(conf.Des, conf.Aim, slot);
+        // The page this trophy lies on: the home screen's and one opened alone may both exist.
+        (slot.GetComponentInParent<AchieveView>() ?? AchieveView.Instance)?.ShowTip(conf.Des, conf.Aim, slot);
     }
 }
