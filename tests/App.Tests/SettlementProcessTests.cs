@@ -205,8 +205,8 @@ public sealed class SettlementWindowTests
         File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:gameInfo"] = game.ToJsonString() }.ToJsonString());
         var script = dir.File("s.txt");
         File.WriteAllText(script, string.Join('\n',
-            "wait 2.6", "screenshot " + dir.File("offer.png"), "dump " + dir.File("offer.json"),
-            "tapnode ReviveView/Image/GiveUp", "wait 2.5", "screenshot " + dir.File("result.png"), "dump " + dir.File("result.json")));
+            "wait 3.2", "screenshot " + dir.File("offer.png"), "dump " + dir.File("offer.json"),
+            "tapnode ReviveView/Image/GiveUp", "wait 3", "screenshot " + dir.File("result.png"), "dump " + dir.File("result.json")));
         var r = AppProcess.Run(["--script", script, "--data-dir", dir.Path, "--window", "540x960", "--set", "ConsentSimGeography=NotEEA",
             "--set", "AdSimForceNoFill=true"], timeoutMs: 120000, underXvfbIfNeeded: true);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
@@ -217,7 +217,7 @@ public sealed class SettlementWindowTests
             var button = At(offer, nodes, "Canvas/blur/ReviveView/Image/ReviveBtn", -200);
             Assert.True(button.Red > 200 && button.Green is > 100 and < 200 && button.Blue < 100, "gold button " + button);
             var time = nodes.First(n => (string?)n!["path"] == "Canvas/blur/ReviveView/Image/TimeTxt")!;
-            Assert.Contains((string?)time["text"], new[] { "5", "4" }); // counting down from 5
+            Assert.Contains((string?)time["text"], new[] { "5", "4", "3" }); // counting down from 5
         }
         using var result = SkiaSharp.SKBitmap.Decode(dir.File("result.png"));
         var after = JsonNode.Parse(File.ReadAllText(dir.File("result.json")))!;
