@@ -190,6 +190,50 @@ public sealed class SettlementWindowTests
         return bmp.GetPixel((int)(((float)n["x"]! + offsetX) * 0.5f), (int)((float)n["y"]! * 0.5f));
     }
 
+    /// <summary>Runs the game in a window under a streamed script: for each step, polls the dump until the named
+    /// view is open, then sends the step's lines; quits after the last.</summary>
+    private static AppProcess.Result RunUntil(List<string> args, (string View, string[] Lines)[] steps)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunUntilOnce(args, steps);
+            if (attempt >= 4 || !AppProcess.DisplayTurnedAway(r.Stderr)) return r;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static AppProcess.Result RunUntilOnce(List<string> args, (string View, string[] Lines)[] steps)
+    {
+        using var p = AppProcess.StartWindow(args);
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            foreach (var (view, lines) in steps)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    p.StandardInput.WriteLine("dump -");
+                    var line = p.StandardOutput.ReadLine();
+                    if (line == null) return new AppProcess.Result(p.WaitForExit(10000) ? p.ExitCode : -1, "", stderr.Result);
+                    var views = JsonNode.Parse(line)!["ui"]!["views"]!.AsArray().Select(v => (string)v!);
+                    if (views.Contains(view)) break;
+                    if (clock.Elapsed.TotalSeconds > 60) throw new Xunit.Sdk.XunitException(view + " never opened: " + line[..Math.Min(line.Length, 300)]);
+                    Thread.Sleep(100);
+                }
+                foreach (var l in lines) p.StandardInput.WriteLine(l);
+            }
+            p.StandardInput.WriteLine("quit");
+            p.StandardInput.Close();
+            if (!p.WaitForExit(60000)) throw new TimeoutException("the game did not quit");
+            return new AppProcess.Result(p.ExitCode, "", stderr.Result);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
     [WindowFact]
     public void In_a_window_the_offer_shows_its_orange_gold_button_over_the_greyed_board_and_the_result_its_green_retry()
     {
@@ -203,13 +247,14 @@ public sealed class SettlementWindowTests
         }
         var game = new JsonObject { ["score"] = 700, ["rect"] = rect, ["chips"] = new JsonArray(6, 6, 6) };
         File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:gameInfo"] = game.ToJsonString() }.ToJsonString());
-        var script = dir.File("s.txt");
-        File.WriteAllText(script, string.Join('\n',
-            "wait 3.2", "screenshot " + dir.File("offer.png"), "dump " + dir.File("offer.json"),
-            "tapnode ReviveView/Image/GiveUp", "wait 3", "screenshot " + dir.File("result.png"), "dump " + dir.File("result.json")));
-        var r = AppProcess.Run(["--script", script, "--data-dir", dir.Path, "--window", "540x960", "--set", "ConsentSimGeography=NotEEA",
-            "--set", "AdSimForceNoFill=true"], timeoutMs: 120000, underXvfbIfNeeded: true);
-        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        // Driven line by line: each screen is shot once the dump shows it, however slowly the window starts.
+        var args = new List<string> { "--script", "-", "--data-dir", dir.Path, "--window", "540x960", "--set", "ConsentSimGeography=NotEEA",
+            "--set", "AdSimForceNoFill=true" };
+        var r = RunUntil(args, [
+            ("ReviveView", ["screenshot " + dir.File("offer.png"), "dump " + dir.File("offer.json"), "tapnode ReviveView/Image/GiveUp"]),
+            ("SettleView", ["wait 1.5", "screenshot " + dir.File("result.png"), "dump " + dir.File("result.json")]),
+        ]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
 
         using (var offer = SkiaSharp.SKBitmap.Decode(dir.File("offer.png")))
         {
