@@ -75,7 +75,9 @@ public sealed class RankAwardView : Component
         _packSeq?.Kill();
         if (itemList.Count == 0)
         {
+            // Nothing to play: the pop-up goes rather than leave its backdrop over the board.
             foreach (var s in itemGoList) s?.SetActive(false);
+            CloseAward();
             return;
         }
         int best = LocalDB.instance().bestScore;

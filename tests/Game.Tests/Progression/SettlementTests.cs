@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Ads;
 using Game.Data;
@@ -273,6 +274,29 @@ public sealed class SettlementTests
         }
         Assert.Equal(150, PrizeFor(true)); // the 5000 row
         Assert.Equal(PrizeFor(true), PrizeFor(false));
+    }
+
+    [Fact]
+    public void The_grade_up_pop_up_flies_props_to_their_buttons_has_no_target_for_gold_and_an_empty_list_closes_at_once()
+    {
+        using var f = Board(new ScriptedVideos());
+        var view = RankAwardView.Show([new G.AwardConf(G.ID_GOLD, 5), new G.AwardConf(G.IID_BIG_BOMB, 1)])!;
+        f.Step(2);
+        Assert.Null(view.endTf.GetValueOrDefault(G.ID_GOLD));
+        Assert.Same(f.View.Find("BottomPanel/BigBoom"), view.endTf[G.IID_BIG_BOMB]);
+        Assert.False(view.itemGoList[2]!.ActiveSelf);
+        f.StepSeconds(2.1f); // the second prize starts its flight at 2.3 s
+        var slot = view.itemGoList[1]!;
+        var start = slot.WorldPosition;
+        f.StepSeconds(0.5f);
+        var button = f.View.Find("BottomPanel/BigBoom")!.WorldPosition;
+        Assert.True(Vector2.Distance(slot.WorldPosition, button) < Vector2.Distance(start, button) / 2, "the bomb did not fly to its button");
+        f.StepSeconds(2f);
+        Assert.Empty(f.Shell.Backdrops());
+
+        RankAwardView.Show([]);
+        f.Step(3);
+        Assert.Empty(f.Shell.Backdrops());
     }
 
     [Fact]
