@@ -9,17 +9,27 @@ using GlobalSpace;
 namespace Game.Puzzle;
 
 /// <summary>
-/// A chip in the tray: its colour, its shape, the block and outline images that show it, whether it fits
-/// anywhere, the shadow it casts while dragged and the drop itself.
+/// A chip in the tray: the view of one tray slot of the game model (its colour, its shape, whether it fits
+/// anywhere live in the slot), the block and outline images that show it, the shadow it casts while dragged
+/// and the drop itself.
 /// </summary>
 public sealed class Chip : Component
 {
-    public int imgId;
-    public int shapeId;
-    public int initShapeId;
+    // A chip made outside a tray keeps its values in a slot of its own.
+    private TraySlot _slot = new(null, -1, "");
+
+    /// <summary>The model's tray slot this chip shows.</summary>
+    public TraySlot Slot => _slot;
+
+    /// <summary>Makes this chip the view of <paramref name="slot"/>.</summary>
+    public void Bind(TraySlot slot) => _slot = slot;
+
+    public int imgId { get => _slot.ImgId; set => _slot.ImgId = value; }
+    public int shapeId { get => _slot.ShapeId; set => _slot.ShapeId = value; }
+    public int initShapeId { get => _slot.InitShapeId; set => _slot.InitShapeId = value; }
+    public bool isEnable { get => _slot.IsEnable; set => _slot.IsEnable = value; }
     public Node? zeroGO;
     public int count;
-    public bool isEnable = true;
     public bool isInit;
     public Button? rotationBtn;
     public Vector2Int putdownXY = Vector2Int.None;
@@ -71,6 +81,8 @@ public sealed class Chip : Component
         if (pos == null)
         {
             Log.Info("chip.awake not shape " + shapeId);
+            // An empty chip fits nowhere: it must not hold off the end of the game.
+            isEnable = false;
             return;
         }
         var outline = ResourceMgr.GetIcon(101);
@@ -158,7 +170,7 @@ public sealed class Chip : Component
     // ---- rotation ---------------------------------------------------------------------------------------
 
     /// <summary>The single block and the two squares look the same however they are turned.</summary>
-    public bool CanRotation() => shapeId % 90 is not (0 or 5 or 6);
+    public bool CanRotation() => shapeId % 90 is not (0 or 5 or 6) && ChipPos.ContainsShapeId(shapeId);
 
     public void Rotation90()
     {
@@ -209,10 +221,15 @@ public sealed class Chip : Component
         return true;
     }
 
+    /// <summary>
+    /// The drop: the rules change the game model (cells, score, wiped lines, honors, the tray) and the board's
+    /// view follows its events; this chip adds what is its own to show (its shadow going, the bonus label).
+    /// </summary>
     public bool PutDown(int startX, int startY)
     {
         if (!CheckPutDown(startX, startY)) return false;
         var ctrl = Core.gameCtrl!;
+        var model = Core.Model;
         var offsets = ChipPos.GetIndexPos(shapeId)!;
         var placed = PlacedCells;
         placed.Clear();
@@ -226,37 +243,49 @@ public sealed class Chip : Component
                 Log.Error("[E]:not find idx ->" + x + "-" + y);
                 continue;
             }
-            cell.SetImage(imgId, null, 0);
-            Core.PutDown(imgId, x, y);
+            model.SetCell(x, y, imgId);
             placed.Add(new Vector2Int(x, y));
             if (preWipeIndexDic.ContainsKey(i)) center.AppendPosition(cell.Node.LocalPosition);
         }
         bool guiding = GuideData.IsDoGuiding();
         if (!guiding)
         {
-            Core.AddScore(offsets.Length);
+            model.AddScore(offsets.Length);
             ctrl.UpdateCurScore(offsets.Length);
         }
-        var marks = Core.CheckWipe(placed, imgId);
+        var marks = model.Wipe(placed, imgId);
         int lines = marks.LineCount;
+        // An emptied board pays its bonus with this drop (its label lands later); not in the tutorial.
+        bool boardCleared = lines > 0 && !guiding && model.IsEmpty();
         HideShadow(lines > 0);
         if (lines > 0)
         {
             ctrl.PlayScoreEffect(lines - 1, center.GetCenter());
-            Core.AddHonorNum(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
+            model.AddHonor(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
         }
         if (guiding && !GuideData.RemoveCellCondition(lines)) return false;
+        bool paid = false;
         if (ctrl.inRotationing)
         {
-            if (shapeId != initShapeId) LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);
+            if (shapeId != initShapeId) paid = LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);
             ctrl.ChangeRotationStatus();
         }
+        _slot.Empty();
         Node.DestroyImmediate(Node);
         ctrl.CheckAndNewChips();
         ctrl.UpdateChipsEnable();
-        bool over = ctrl.CheckGameOver();
-        if (lines == 0 && over) ctrl.ReviveCellGrey();
-        Core.SaveGameDataSoon();
+        bool over = model.CheckGameOver();
+        if (lines == 0 && over) model.DeclareLoss();
+        // After the new tray: the chips dealt by this drop are drawn from the score before the bonus, as the
+        // bonus is the label's, which lands about 3 s later.
+        if (boardCleared)
+        {
+            ctrl.HoldClearBonus(G.ALL_WIPE_SCORE, model.BestScore);
+            model.AddScore(G.ALL_WIPE_SCORE);
+        }
+        // A paid rotation is saved with its drop in this frame, so no kill can keep the one without the other.
+        if (paid) Core.SaveGameData();
+        else Core.SaveGameDataSoon();
         return true;
     }
 
