@@ -81,8 +81,11 @@ public sealed class Chip : Component
         if (pos == null)
         {
             Log.Info("chip.awake not shape " + shapeId);
-            // An empty chip fits nowhere: it must not hold off the end of the game.
+            // An empty chip fits nowhere: it must not hold off the end of the game. At tray size and without a
+            // grip, its invisible area does not cover its neighbours' either.
             isEnable = false;
+            Node.LocalScale = G.SMALL_CHIP_SCALE;
+            if (Node.GetComponent<Image>() is { } grip) grip.RaycastTarget = false;
             return;
         }
         var outline = ResourceMgr.GetIcon(101);

@@ -85,6 +85,27 @@ public sealed class BoardClearAndGameOverTests
     }
 
     [Fact]
+    public void A_losing_drop_while_an_earlier_wipe_still_plays_greys_the_board_and_offers_the_next_game_once()
+    {
+        using var f = new BoardFixture();
+        f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", "2222222.");
+        f.SetTray(0, 0, 6);
+        int greyings = 0;
+        Core.Model.Lost += () => greyings++;
+        f.Drop("LeftChip", 7, 7); // wipes row 7: its wave plays for about 0.55 s
+        f.Drop("MiddleChip", 1, 0); // wipes nothing; the square has no room: lost while the wave still plays
+        Assert.Equal(GameState.Fail, f.Ctrl.State);
+        f.StepSeconds(2.5f);
+        Assert.Equal(1, greyings);
+        var box = Assert.Single(f.Shell.Backdrops()).Find(GameCtrl.GAME_OVER_BOX)!;
+        f.Shell.Tap(box.Find("Image/OkBtn")!);
+        f.StepSeconds(1f);
+        // no second box waits over the next game
+        Assert.Empty(f.Shell.Backdrops());
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+    }
+
+    [Fact]
     public void The_game_over_box_starts_a_new_game_from_zero_and_chips_cannot_be_picked_up_before()
     {
         using var f = new BoardFixture();
