@@ -49,7 +49,8 @@ public sealed class Chip : Component
     {
         if (isInit) return;
         isInit = true;
-        rotationBtn = Node.Find("RotationBtn")?.GetComponent<Button>();
+        // The template hands the button over; a chip built without it finds it by name.
+        rotationBtn ??= Node.Find("RotationBtn")?.GetComponent<Button>();
         if (rotationBtn != null)
         {
             rotationBtn.Node.SetActive(false);
