@@ -22,7 +22,20 @@ public sealed class Chip : Component
     public TraySlot Slot => _slot;
 
     /// <summary>Makes this chip the view of <paramref name="slot"/>.</summary>
-    public void Bind(TraySlot slot) => _slot = slot;
+    public void Bind(TraySlot slot)
+    {
+        _slot = slot;
+        slot.View = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_slot.View != this) return;
+        _slot.View = null;
+        // A chip taken away while the board plays leaves its slot empty; one that goes with the whole view
+        // (quitting) leaves the game's tray as it was.
+        if (Core.gameCtrl is { IsDestroyed: false } ctrl && ctrl.Node.ActiveInHierarchy) _slot.Empty();
+    }
 
     public int imgId { get => _slot.ImgId; set => _slot.ImgId = value; }
     public int shapeId { get => _slot.ShapeId; set => _slot.ShapeId = value; }

@@ -26,6 +26,9 @@ public sealed class TraySlot
 
     public string Name { get; }
 
+    /// <summary>The view that shows this slot now, if any.</summary>
+    public object? View { get; set; }
+
     /// <summary>A chip waits here (it has not been dropped, removed or left undealt).</summary>
     public bool Filled
     {
