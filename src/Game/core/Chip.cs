@@ -247,39 +247,17 @@ public sealed class Chip : Component
         if (!CheckPutDown(startX, startY)) return false;
         var ctrl = Core.gameCtrl!;
         var model = Core.Model;
-        var offsets = ChipPos.GetIndexPos(shapeId)!;
-        var placed = PlacedCells;
-        placed.Clear();
-        var center = new CenterHelper();
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            int x = startX + offsets[i].x, y = startY + offsets[i].y;
-            var cell = ctrl.GetBgCell(x, y);
-            if (cell == null)
-            {
-                Log.Error("[E]:not find idx ->" + x + "-" + y);
-                continue;
-            }
-            model.SetCell(x, y, imgId);
-            placed.Add(new Vector2Int(x, y));
-            if (preWipeIndexDic.ContainsKey(i)) center.AppendPosition(cell.Node.LocalPosition);
-        }
         bool guiding = GuideData.IsDoGuiding();
-        if (!guiding)
-        {
-            model.AddScore(offsets.Length);
-            ctrl.UpdateCurScore(offsets.Length);
-        }
-        var marks = model.Wipe(placed, imgId);
+        // The rule changes the model; the board's view paints the cells, counts the blocks up and plays the wipe
+        // from its events.
+        if (!model.Drop(_slot, startX, startY, PlacedCells, out var marks)) return false;
         int lines = marks.LineCount;
         // An emptied board pays its bonus with this drop (its label lands later); not in the tutorial.
         bool boardCleared = lines > 0 && !guiding && model.IsEmpty();
+        // the label's place comes from the preview, which hiding the shadow forgets
+        var center = lines > 0 ? WipeCenter() : Vector3.Zero;
         HideShadow(lines > 0);
-        if (lines > 0)
-        {
-            ctrl.PlayScoreEffect(lines - 1, center.GetCenter());
-            model.AddHonor(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
-        }
+        if (lines > 0) ctrl.PlayScoreEffect(lines - 1, center);
         if (guiding && !GuideData.RemoveCellCondition(lines)) return false;
         bool paid = false;
         if (ctrl.inRotationing)
@@ -304,6 +282,17 @@ public sealed class Chip : Component
         if (paid) Core.SaveGameData();
         else Core.SaveGameDataSoon();
         return true;
+    }
+
+    /// <summary>Where the bonus label starts: the middle of this chip's blocks that lay in a completed line.</summary>
+    private Vector3 WipeCenter()
+    {
+        var center = new CenterHelper();
+        var ctrl = Core.gameCtrl;
+        for (int i = 0; i < PlacedCells.Count; i++)
+            if (preWipeIndexDic.ContainsKey(i) && ctrl?.GetBgCell(PlacedCells[i].x, PlacedCells[i].y) is { } cell)
+                center.AppendPosition(cell.Node.LocalPosition);
+        return center.GetCenter();
     }
 
     // ---- shadow and preview -------------------------------------------------------------------------------

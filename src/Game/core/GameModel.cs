@@ -53,6 +53,9 @@ public sealed class GameModel
     /// <summary>A bomb took one block: (x, y, its colour).</summary>
     public event Action<int, int, int>? CellBlasted;
 
+    /// <summary>A drop scored the points of its blocks (the line bonus follows with the wipe).</summary>
+    public event Action<int>? BlocksScored;
+
     /// <summary>The score moved: (old, new).</summary>
     public event Action<int, int>? ScoreChanged;
 
@@ -138,6 +141,38 @@ public sealed class GameModel
                 found = new Vector2Int(x, y);
             }
         return found;
+    }
+
+    /// <summary>
+    /// The rule of one drop on the board: the chip of <paramref name="slot"/> leaves its blocks with the anchor at
+    /// (x, y), scores one point a block (not in the tutorial), wipes the lines it completes with their bonus and
+    /// credits their cells to its colour's honors. <paramref name="placed"/> receives the cells, in catalogue
+    /// order. The tray and the end of the game are the caller's next steps. False, with nothing changed, when
+    /// the chip does not fit there.
+    /// </summary>
+    public bool Drop(TraySlot slot, int x, int y, List<Vector2Int> placed, out WipeMarkHelper marks)
+    {
+        marks = _marks;
+        placed.Clear();
+        var offsets = ChipPos.GetIndexPos(slot.ShapeId);
+        if (offsets == null || !Fits(offsets, x, y)) return false;
+        int imgId = slot.ImgId;
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            int cx = x + offsets[i].x, cy = y + offsets[i].y;
+            SetCell(cx, cy, imgId);
+            placed.Add(new Vector2Int(cx, cy));
+        }
+        if (!GuideData.IsDoGuiding())
+        {
+            AddScore(offsets.Length);
+            BlocksScored?.Invoke(offsets.Length);
+        }
+        marks = Wipe(placed, imgId);
+        int lines = marks.LineCount;
+        // each crossing of a full column and a full row is one cell
+        if (lines > 0) AddHonor(imgId, lines * SIZE - marks.wipeX.Count * marks.wipeY.Count);
+        return true;
     }
 
     /// <summary>

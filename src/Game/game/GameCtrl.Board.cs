@@ -23,6 +23,7 @@ public sealed partial class GameCtrl
         model.LinesWiped += OnLinesWiped;
         model.CellBlasted += OnCellBlasted;
         model.Lost += StartGreying;
+        model.BlocksScored += OnBlocksScored;
     }
 
     private void StopListening()
@@ -34,8 +35,12 @@ public sealed partial class GameCtrl
         model.LinesWiped -= OnLinesWiped;
         model.CellBlasted -= OnCellBlasted;
         model.Lost -= StartGreying;
+        model.BlocksScored -= OnBlocksScored;
         _model = null;
     }
+
+    // The counter shows a drop's blocks at once; its line bonus waits for the label.
+    private void OnBlocksScored(int points) => UpdateCurScore(points);
 
     private void OnCellChanged(int x, int y, int colour) => GetBgCell(x, y)?.SetImage(colour, null, 0);
 
