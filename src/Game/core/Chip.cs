@@ -69,25 +69,14 @@ public sealed class Chip : Component
             rotationBtn.Node.SetActive(false);
             rotationBtn.OnClick.AddListener(OnRotaionClick);
         }
-        imgId = GameRandom.Range(1, G.CELL_IDS.Length + 1);
-        shapeId = initShapeId = RandomShapeId();
+        Core.Model.Deal(_slot);
         InitCell();
     }
 
-    public static int[] RateTable(int score) =>
-        score < 300 ? G.SIMPLE_SHAPE_RATE :
-        score < 600 ? G.LEVEL1_RATE :
-        score < 1000 ? G.LEVEL2_RATE :
-        score < 2000 ? G.LEVEL3_RATE : G.SHAPE_RATE;
+    public static int[] RateTable(int score) => GameModel.RateTable(score);
 
     /// <summary>A base shape drawn by the score band's weights, then one of four turns where it has them.</summary>
-    public static int RandomShapeId()
-    {
-        int b = RandomUtil.RandomIndex(RateTable(Core.curScore));
-        int r = GameRandom.Range(0, 4);
-        int turned = b + 90 * r;
-        return ChipPos.ContainsShapeId(turned) ? turned : b;
-    }
+    public static int RandomShapeId() => Core.Model.RandomShapeId();
 
     public void InitCell()
     {

@@ -285,6 +285,28 @@ public sealed class GameModel
 
     internal void RaiseTrayChanged(int index) => TrayChanged?.Invoke(index);
 
+    /// <summary>Deals a chip into the slot: a colour 1..7, then a shape drawn for the score now.</summary>
+    public void Deal(TraySlot slot)
+    {
+        slot.ImgId = GameRandom.Range(1, G.CELL_IDS.Length + 1);
+        slot.ShapeId = slot.InitShapeId = RandomShapeId();
+    }
+
+    public static int[] RateTable(int score) =>
+        score < 300 ? G.SIMPLE_SHAPE_RATE :
+        score < 600 ? G.LEVEL1_RATE :
+        score < 1000 ? G.LEVEL2_RATE :
+        score < 2000 ? G.LEVEL3_RATE : G.SHAPE_RATE;
+
+    /// <summary>A base shape drawn by the score band's weights, then one of four turns where it has them.</summary>
+    public int RandomShapeId()
+    {
+        int b = RandomUtil.RandomIndex(RateTable(_score));
+        int r = GameRandom.Range(0, 4);
+        int turned = b + 90 * r;
+        return ChipPos.ContainsShapeId(turned) ? turned : b;
+    }
+
     // ---- state --------------------------------------------------------------------------------------------
 
     public GameState State
