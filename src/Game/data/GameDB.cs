@@ -72,9 +72,22 @@ public sealed class GameDB : Database
         Log.Info("init setting!!!" + nodes.Count + "<-->" + Quote(nodes.ToJsonString()));
     }
 
-    /// <summary>A stored text in a log line: whole when short, else its start and its length.</summary>
-    public static string Quote(string text) =>
-        text.Length <= LOG_QUOTE ? text : text[..LOG_QUOTE] + "… (" + text.Length + " characters)";
+    /// <summary>
+    /// A stored text in a log line: whole when short, else its start and its length; control characters are
+    /// written as escapes so the quote stays on its line.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        var part = text.Length <= LOG_QUOTE ? text : text[..LOG_QUOTE];
+        var sb = new System.Text.StringBuilder(part.Length + 24);
+        foreach (char c in part)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (part.Length < text.Length) sb.Append("… (").Append(text.Length).Append(" characters)");
+        return sb.ToString();
+    }
 
     /// <summary>
     /// Whether a saved game can be resumed. A document that is not one this game writes (a score that is no

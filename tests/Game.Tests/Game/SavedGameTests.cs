@@ -125,6 +125,7 @@ public sealed class SavedGameTests
     [InlineData("{}")]
     [InlineData("NUMBER")] // a number where the document belongs
     [InlineData("""[1,2]""")]
+    [InlineData("\u0000{\n")]
     [InlineData("""{"score":"lots","rect":[],"chips":[0,0,0]}""")]
     [InlineData("""{"score":-4,"rect":EIGHT,"chips":[0,0,0]}""")]
     [InlineData("""{"score":2147483647,"rect":EIGHT,"chips":[0,0,0]}""")] // beyond any reachable score
@@ -148,7 +149,8 @@ public sealed class SavedGameTests
             prefsFile = Prefs.Current!.FilePath;
             GameDB.ResetInstance();
         });
-        Assert.True(f.Logs.Has("is damaged"), text);
+        var logged = Assert.Single(f.Logs.Lines, l => l.Message.Contains("is damaged")).Message;
+        Assert.DoesNotContain(logged, char.IsControl);
         var kept = Path.Combine(Path.GetDirectoryName(prefsFile)!, "gameInfo.bad");
         Assert.Equal(text == "NUMBER" ? "5" : text, File.ReadAllText(kept));
         Assert.False(Core.IsRestoring);
