@@ -24,12 +24,46 @@ public sealed class Chip : Component
     /// <summary>Makes this chip the view of <paramref name="slot"/>.</summary>
     public void Bind(TraySlot slot)
     {
+        _slot.Updated -= _onSlotUpdated;
         _slot = slot;
         slot.View = this;
+        slot.Updated += _onSlotUpdated ??= OnSlotUpdated;
+    }
+
+    private Action? _onSlotUpdated;
+    // What the blocks show now; -1 while nothing is built.
+    private int _builtShape = -1;
+    private int _builtColour = -1;
+    private bool _selfWrite;
+
+    /// <summary>Another screen changed the slot through the model: show its shape and colour.</summary>
+    private void OnSlotUpdated()
+    {
+        if (_selfWrite || _builtShape < 0 || IsDestroyed) return;
+        if (_slot.ShapeId != _builtShape)
+        {
+            DestoryChip();
+            Node.LocalScale = Vector3.One;
+            InitCell();
+        }
+        else if (_slot.ImgId != _builtColour)
+        {
+            _builtColour = _slot.ImgId;
+            var sprite = GetImage(_builtColour);
+            foreach (var b in _blocks) b.Sprite = sprite;
+        }
+    }
+
+    private void Write(Action<TraySlot, int> set, int value)
+    {
+        _selfWrite = true;
+        try { set(_slot, value); }
+        finally { _selfWrite = false; }
     }
 
     protected override void OnDestroy()
     {
+        _slot.Updated -= _onSlotUpdated;
         if (_slot.View != this) return;
         _slot.View = null;
         // A chip taken away while the board plays leaves its slot empty; one that goes with the whole view
@@ -37,10 +71,15 @@ public sealed class Chip : Component
         if (Core.gameCtrl is { IsDestroyed: false } ctrl && ctrl.Node.ActiveInHierarchy) _slot.Empty();
     }
 
-    public int imgId { get => _slot.ImgId; set => _slot.ImgId = value; }
-    public int shapeId { get => _slot.ShapeId; set => _slot.ShapeId = value; }
-    public int initShapeId { get => _slot.InitShapeId; set => _slot.InitShapeId = value; }
-    public bool isEnable { get => _slot.IsEnable; set => _slot.IsEnable = value; }
+    public int imgId { get => _slot.ImgId; set => Write(SetImgId, value); }
+    public int shapeId { get => _slot.ShapeId; set => Write(SetShape, value); }
+    public int initShapeId { get => _slot.InitShapeId; set => Write(SetInitShape, value); }
+    public bool isEnable { get => _slot.IsEnable; set => Write(SetEnable, value ? 1 : 0); }
+
+    private static readonly Action<TraySlot, int> SetImgId = (s, v) => s.ImgId = v;
+    private static readonly Action<TraySlot, int> SetShape = (s, v) => s.ShapeId = v;
+    private static readonly Action<TraySlot, int> SetInitShape = (s, v) => s.InitShapeId = v;
+    private static readonly Action<TraySlot, int> SetEnable = (s, v) => s.IsEnable = v != 0;
     public Node? zeroGO;
     public int count;
     public bool isInit;
@@ -69,7 +108,9 @@ public sealed class Chip : Component
             rotationBtn.Node.SetActive(false);
             rotationBtn.OnClick.AddListener(OnRotaionClick);
         }
-        Core.Model.Deal(_slot);
+        _selfWrite = true;
+        try { Core.Model.Deal(_slot); }
+        finally { _selfWrite = false; }
         InitCell();
     }
 
@@ -89,6 +130,8 @@ public sealed class Chip : Component
             isEnable = false;
             Node.LocalScale = G.SMALL_CHIP_SCALE;
             if (Node.GetComponent<Image>() is { } grip) grip.RaycastTarget = false;
+            _builtShape = shapeId;
+            _builtColour = imgId;
             return;
         }
         var outline = ResourceMgr.GetIcon(101);
@@ -101,6 +144,10 @@ public sealed class Chip : Component
             _blocks.Add(MakeImage(i.ToString(System.Globalization.CultureInfo.InvariantCulture), block, pos[i]));
         zeroGO = _blocks[0].Node;
         count = pos.Length;
+        // a shape given to a chip that was empty makes it a grip again
+        if (Node.GetComponent<Image>() is { RaycastTarget: false } grip2) grip2.RaycastTarget = true;
+        _builtShape = shapeId;
+        _builtColour = imgId;
         Node.LocalScale = G.SMALL_CHIP_SCALE;
         // A fresh build draws with the default look; make the first evaluation apply grey if it must.
         isEnable = true;
@@ -151,12 +198,14 @@ public sealed class Chip : Component
         _outlines.Clear();
         zeroGO = null;
         count = 0;
+        _builtShape = _builtColour = -1;
     }
 
     public void ResetPos()
     {
         var pos = ChipPos.GetShapePos(shapeId);
         if (pos == null) return;
+        _builtShape = shapeId;
         for (int i = 0; i < pos.Length && i < _blocks.Count; i++)
         {
             _blocks[i].Node.LocalPosition = new Vector3(pos[i], 0);

@@ -78,5 +78,12 @@ public sealed class TraySlot
     /// <summary>The chip went (dropped or removed).</summary>
     public void Empty() => Filled = false;
 
-    private void Changed() => _owner?.RaiseTrayChanged(Index);
+    /// <summary>Raised after any change of this slot (the chip that shows it redraws what others changed).</summary>
+    public event Action? Updated;
+
+    private void Changed()
+    {
+        Updated?.Invoke();
+        _owner?.RaiseTrayChanged(Index);
+    }
 }

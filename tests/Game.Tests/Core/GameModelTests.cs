@@ -22,6 +22,13 @@ public sealed class GameModelTests
         Assert.Equal(f.Ctrl.GetChipsShapeId(), model.Tray.Select(s => s.ShapeId).ToArray());
         Assert.Equal(f.Chip("MiddleChip").imgId, model.Slot("MiddleChip")!.ImgId);
 
+        // A tray slot changed through the model: its chip shows the new shape and colour.
+        var left = model.Slot("LeftChip")!;
+        left.ShapeId = 6;
+        left.ImgId = left.ImgId % 7 + 1;
+        Assert.Equal(9, f.Chip("LeftChip").Blocks.Count);
+        Assert.All(f.Chip("LeftChip").Blocks, b => Assert.Equal(left.ImgId.ToString(), b.Sprite!.Name));
+
         model.SetCell(3, 3, 4);
         Assert.True(f.Block(3, 3).Enabled);
         Assert.Equal("4", f.Block(3, 3).Sprite!.Name);
