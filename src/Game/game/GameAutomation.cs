@@ -86,43 +86,44 @@ public static class GameAutomation
         return 0;
     }
 
+    /// <summary>The game model as the dump shows it; the tray lists the slots where a chip waits, left to right.</summary>
     public static JsonNode DumpCore()
     {
+        var model = Core.Model;
         var board = new JsonArray();
         for (int x = 0; x < Core.SIZE; x++)
         {
             var col = new JsonArray();
-            for (int y = 0; y < Core.SIZE; y++) col.Add(Core.rect[x, y]);
+            for (int y = 0; y < Core.SIZE; y++) col.Add(model.Board[x, y]);
             board.Add(col);
         }
         var tray = new JsonArray();
         var ctrl = Core.gameCtrl;
         if (ctrl != null)
         {
-            foreach (var name in ctrl.chipNameList)
+            foreach (var slot in model.Tray)
             {
-                var chip = ctrl.FindChipByName(name);
-                if (chip == null) continue;
+                if (!slot.Filled) continue;
                 tray.Add(new JsonObject
                 {
-                    ["name"] = name,
-                    ["shapeId"] = chip.shapeId,
-                    ["imgId"] = chip.imgId,
-                    ["isEnable"] = chip.isEnable,
+                    ["name"] = slot.Name,
+                    ["shapeId"] = slot.ShapeId,
+                    ["imgId"] = slot.ImgId,
+                    ["isEnable"] = slot.IsEnable,
                 });
             }
         }
         var honors = new JsonObject();
-        foreach (var (id, n) in Core.honorDic) honors[id.ToString(CultureInfo.InvariantCulture)] = n;
+        foreach (var (id, n) in model.Honors) honors[id.ToString(CultureInfo.InvariantCulture)] = n;
         var items = new JsonObject();
         var db = LocalDB.instance();
         foreach (var id in G.ITEM_IDS) items[id.ToString(CultureInfo.InvariantCulture)] = db.GetItemCount(id);
         return new JsonObject
         {
             ["board"] = board,
-            ["score"] = Core.curScore,
+            ["score"] = model.Score,
             ["best"] = db.bestScore,
-            ["state"] = (ctrl?.State ?? GameState.None).ToString(),
+            ["state"] = (ctrl != null ? model.State : GameState.None).ToString(),
             ["tray"] = tray,
             ["honors"] = honors,
             ["items"] = items,

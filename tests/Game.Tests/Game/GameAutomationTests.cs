@@ -21,7 +21,7 @@ public sealed class GameAutomationTests
         Assert.Null(runner.Failure);
         Assert.Null(f.Ctrl.FindChipByName("MiddleChip"));
         Assert.False(left.IsDestroyed); // shape 11 at (0, 0) would need row -1
-        Assert.Equal(1 + 10 + 4, Core.curScore); // the single block completes row 7, then the T of 4
+        Assert.Equal(1 + 10 + 300 + 4, Core.curScore); // the single block empties the board, then the T of 4
         var core = GameAutomation.DumpCore().AsObject();
         Assert.Equal(Core.curScore, (int)core["score"]!);
         Assert.Equal("Playing", (string)core["state"]!);

@@ -80,8 +80,10 @@ public sealed class TutorialTests
         Assert.Equal(0, Core.curScore);
 
         f.Drop(MIDDLE, 2, 3);
-        // column 2 and row 3: 30 for the lines, nothing for the block
+        // column 2 and row 3: 30 for the lines, nothing for the block; practice points are no best score (yet)
         Assert.Equal(30, Core.curScore);
+        Assert.Equal(0, LocalDB.instance().bestScore);
+        Assert.False(Prefs.HasKey(LocalDB.instance().bestScoreKey));
         Assert.False(Panel().Finger!.IsPlaying);
         Assert.False(f.Ctrl.chipPanelTf!.GetComponent<CanvasOverride>()!.Enabled);
         Assert.True(GuideData.IsDoGuideByKey(1));
@@ -214,6 +216,8 @@ public sealed class TutorialTests
         Assert.False(effect.ActiveSelf);
         Assert.Equal(0, LocalDB.instance().guideId);
         Assert.Equal(0, Prefs.GetInt(LocalDB.instance().guideKey, -1));
+        // its points count once it is over
+        Assert.Equal(160, LocalDB.instance().bestScore);
         Assert.Null(GuideData.Instance.guideViewGo);
         Assert.Null(f.Shell.Canvas.Find(GuideData.VIEW_TEMPLATE));
         Assert.Equal(rest, badge.LocalPosition);

@@ -21,7 +21,8 @@ public sealed class WipeEffectTests
         f.SetTray(lines == 1 ? 0 : lines == 2 ? 91 : 92, 0, 0);
         f.Shell.Audio.Played.Clear();
         f.Drop("LeftChip", 0, 0);
-        Assert.Equal(lines + Core.GetWipeScore(lines), Core.curScore);
+        // The lines were all the board held: its 300 comes with the drop.
+        Assert.Equal(lines + Core.GetWipeScore(lines) + 300, Core.curScore);
         var player = f.Ctrl.GoodSpine!;
         Assert.Equal(spine != null, player.Node.ActiveSelf);
         if (spine != null) Assert.Equal(spine, player.Current!.Animation.Name);
