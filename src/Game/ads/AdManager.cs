@@ -505,6 +505,7 @@ public sealed class AdManager
     public bool ShowATTConsentAlert()
     {
         CreateAdConsent();
+        Log.Info("AdManager: ShowATTConsentAlert: this platform has no app-tracking prompt; nothing shown");
         return false;
     }
 }

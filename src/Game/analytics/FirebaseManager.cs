@@ -50,7 +50,7 @@ public sealed class FirebaseManager : Component
             var service = SdkRegistry.Analytics ?? throw new InvalidOperationException("no analytics service in this build");
             service.CheckAndFixDependenciesAsync().ContinueWith(static task =>
             {
-                // On a worker thread.
+                // On the worker thread that answered, in its turn: what it starts is counted from the answer.
                 try
                 {
                     var service = SdkRegistry.Analytics;
@@ -70,7 +70,7 @@ public sealed class FirebaseManager : Component
                 {
                     _isInitChecking = false;
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e)
         {

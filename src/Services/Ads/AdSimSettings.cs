@@ -21,6 +21,11 @@ public sealed class AdSimSettings
     public float InterstitialCloseSeconds { get; init; } = 5;
     public bool RewardAfterClose { get; init; }
     public bool AdmobSupported { get; init; } = true;
+    /// <summary>Units whose loads never answer; "*" stands for every unit.</summary>
+    public HashSet<string> HangUnits { get; init; } = new(StringComparer.Ordinal);
+    public int FailFirstLoads { get; init; }
+    public double IronSourceReloadSeconds { get; init; } = 5;
+    public double ExpireSeconds { get; init; } = 3600;
 
     private static readonly string[] Ratings = { "Normal", "Slow", "Suspected", "Critical" };
 
@@ -38,9 +43,19 @@ public sealed class AdSimSettings
             Log.Warning("ad simulator: AdSimLoadSeconds " + load + " is negative; using 1.2");
             load = 1.2f;
         }
-        var units = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var u in s.GetString(SimulatorSettingKeys.AdSimNoFillUnits, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            units.Add(u);
+        var units = Units(s, SimulatorSettingKeys.AdSimNoFillUnits);
+        int failFirst = s.GetInt(SimulatorSettingKeys.AdSimFailFirstLoads, 0);
+        if (failFirst < 0)
+        {
+            Log.Warning("ad simulator: AdSimFailFirstLoads " + failFirst + " is negative; using 0");
+            failFirst = 0;
+        }
+        var reload = s.GetFloat(SimulatorSettingKeys.AdSimIronSourceReloadSeconds, 5);
+        if (reload < 0)
+        {
+            Log.Warning("ad simulator: AdSimIronSourceReloadSeconds " + reload + " is negative; using 5");
+            reload = 5;
+        }
         return new AdSimSettings
         {
             FillRate = fill,
@@ -58,6 +73,10 @@ public sealed class AdSimSettings
             InterstitialCloseSeconds = Positive(s, SimulatorSettingKeys.AdSimInterstitialCloseSeconds, 5),
             RewardAfterClose = s.GetBool(SimulatorSettingKeys.AdSimRewardAfterClose, false),
             AdmobSupported = s.GetBool(SimulatorSettingKeys.AdSimAdmobSupported, true),
+            HangUnits = Units(s, SimulatorSettingKeys.AdSimHangUnits),
+            FailFirstLoads = failFirst,
+            IronSourceReloadSeconds = reload,
+            ExpireSeconds = Positive(s, SimulatorSettingKeys.AdSimExpireSeconds, 3600),
         };
     }
 
@@ -69,6 +88,14 @@ public sealed class AdSimSettings
         "Critical" => 6.0f,
         _ => 0.35f,
     };
+
+    private static HashSet<string> Units(Settings s, string key)
+    {
+        var units = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var u in s.GetString(key, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            units.Add(u);
+        return units;
+    }
 
     private static string Rating(Settings s, string key, string def, bool allowNone)
     {
