@@ -132,6 +132,17 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void The_view_managers_tracking_prompt_asks_the_ad_manager_which_has_none_here_so_going_home_counts_no_visit()
+    {
+        using var f = new Game.Tests.Shell.ShellFixture();
+        f.StepUntilBoardLoaded();
+        f.Mgr.GoHome();
+        f.Mgr.BeginGuide();
+        Assert.Equal(2, f.Logs.Lines.Count(l => l.Message.Contains("ShowATTConsentAlert: this platform has no app-tracking prompt", StringComparison.Ordinal)));
+        Assert.Equal(0, Game.Data.DataManager.CurrentUser.GoHomeCount);
+    }
+
+    [Fact]
     public void F9_opens_and_closes_the_diagnostic_panel_which_shows_the_waterfall()
     {
         using var host = AdsHarness.Up("{}", NoConsentArea);
