@@ -1,4 +1,5 @@
 using Engine;
+using Zandrik3D;
 using Zandrik3D.Sdk;
 
 namespace Game.Analytics;
@@ -35,6 +36,9 @@ public sealed class FirebaseManager : Component
     public static void Init()
     {
         if (_isInited) return;
+        // The remote-config fetch that the check starts comes back through the main-thread dispatcher; made only
+        // by the ad start, seconds later, the dispatcher would drop the activation of a quick fetch.
+        ZKThread.Initialize();
         var node = new Node("FirebaseManager");
         Node.DontDestroyOnLoad(node);
         _instance = node.AddComponent<FirebaseManager>();
