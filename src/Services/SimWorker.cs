@@ -18,7 +18,11 @@ internal static class SimWorker
     public static double Now => Clock.Now;
 
     /// <summary>Drops every answer still on its way (the services were stopped), as a process that ended would.</summary>
-    public static void CancelPending() => Interlocked.Increment(ref _generation);
+    public static void CancelPending()
+    {
+        Interlocked.Increment(ref _generation);
+        Clock.Clear();
+    }
 
     public static void After(double seconds, Action action, string what)
     {

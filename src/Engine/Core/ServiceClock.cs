@@ -30,7 +30,6 @@ public sealed class ServiceClock
     private long _asked;
     private volatile bool _delivering;
     private double _deliveringAt;
-    private long _delivered;
 
     private readonly record struct Entry(double Due, long Order, Action Action, string What);
 
@@ -62,9 +61,6 @@ public sealed class ServiceClock
         get { lock (_gate) return _due.Count; }
     }
 
-    /// <summary>Answers delivered so far (frame clock only).</summary>
-    public long Delivered => Interlocked.Read(ref _delivered);
-
     /// <summary>
     /// Runs <paramref name="action"/> on a worker thread after <paramref name="seconds"/> on this clock. A failing
     /// action is logged with <paramref name="what"/>, never thrown. Callable from any thread.
@@ -89,26 +85,6 @@ public sealed class ServiceClock
             while (i > 0 && _due[i - 1].Due > entry.Due) i--;
             _due.Insert(i, entry);
         }
-    }
-
-    /// <summary>A task that completes on a worker thread after <paramref name="seconds"/> on this clock, with the value
-    /// <paramref name="answer"/> gives there. Continuations that run synchronously run on that worker, in its turn.</summary>
-    public Task<T> Answer<T>(double seconds, Func<T> answer, string what)
-    {
-        ArgumentNullException.ThrowIfNull(answer);
-        var tcs = new TaskCompletionSource<T>();
-        After(seconds, () =>
-        {
-            T value;
-            try { value = answer(); }
-            catch (Exception e)
-            {
-                tcs.TrySetException(e);
-                return;
-            }
-            tcs.TrySetResult(value);
-        }, what);
-        return tcs.Task;
     }
 
     /// <summary>Forgets every answer still waiting (the services were stopped).</summary>
@@ -150,7 +126,6 @@ public sealed class ServiceClock
             {
                 _delivering = false;
             }
-            Interlocked.Increment(ref _delivered);
         }
     }
 

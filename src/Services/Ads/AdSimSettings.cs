@@ -37,12 +37,7 @@ public sealed class AdSimSettings
             Log.Warning("ad simulator: AdSimFillRate " + fill + " is outside 0 to 1; using 0.9");
             fill = 0.9f;
         }
-        var load = s.GetFloat(SimulatorSettingKeys.AdSimLoadSeconds, 1.2f);
-        if (load < 0)
-        {
-            Log.Warning("ad simulator: AdSimLoadSeconds " + load + " is negative; using 1.2");
-            load = 1.2f;
-        }
+        var load = NonNegative(s, SimulatorSettingKeys.AdSimLoadSeconds, 1.2f);
         var units = Units(s, SimulatorSettingKeys.AdSimNoFillUnits);
         int failFirst = s.GetInt(SimulatorSettingKeys.AdSimFailFirstLoads, 0);
         if (failFirst < 0)
@@ -50,12 +45,7 @@ public sealed class AdSimSettings
             Log.Warning("ad simulator: AdSimFailFirstLoads " + failFirst + " is negative; using 0");
             failFirst = 0;
         }
-        var reload = s.GetFloat(SimulatorSettingKeys.AdSimIronSourceReloadSeconds, 5);
-        if (reload < 0)
-        {
-            Log.Warning("ad simulator: AdSimIronSourceReloadSeconds " + reload + " is negative; using 5");
-            reload = 5;
-        }
+        var reload = NonNegative(s, SimulatorSettingKeys.AdSimIronSourceReloadSeconds, 5);
         return new AdSimSettings
         {
             FillRate = fill,
@@ -105,6 +95,14 @@ public sealed class AdSimSettings
         if (allowNone && string.Equals(v, "None", StringComparison.OrdinalIgnoreCase)) return "None";
         Log.Warning("ad simulator: " + key + " '" + v + "' is not Normal, Slow, Suspected or Critical" + (allowNone ? " or None" : "") +
                     "; using " + def);
+        return def;
+    }
+
+    private static float NonNegative(Settings s, string key, float def)
+    {
+        var v = s.GetFloat(key, def);
+        if (v >= 0) return v;
+        Log.Warning("ad simulator: " + key + " " + v + " is negative; using " + def);
         return def;
     }
 
