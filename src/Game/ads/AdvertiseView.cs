@@ -77,7 +77,7 @@ public sealed class AdvertiseView : Component
     private static void Text(string name, Node parent, Vector2 center, Vector2 size, string text, float fontSize, Color color)
     {
         var n = new Node(name, parent) { Size = size, LocalPosition = new Vector3(center, 0) };
-        n.AddComponent(new Label(text) { FontSize = fontSize, Color = color, RaycastTarget = false, Wrap = true });
+        n.AddComponent(new Label(text) { FontSize = fontSize, Color = color, RaycastTarget = false, Wrap = true, Alignment = Alignment.MiddleCenter });
     }
 
     private static void ButtonNode(string name, Node parent, Vector2 center, Vector2 size, string? sprite, string text)
