@@ -114,7 +114,7 @@ public sealed class IronSourcePluginSimulator
         {
             if (!_started) return false;
             if (slot.Loading) return true;
-            if (slot.Network != null && !_sim.IsExpired(slot.LoadedAt)) return false;
+            if (slot.Showing || (slot.Network != null && !_sim.IsExpired(slot.LoadedAt))) return false;
             slot.Network = null;
             slot.Loading = true;
             serial = ++slot.Serial;
