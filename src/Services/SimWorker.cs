@@ -36,6 +36,8 @@ internal static class SimWorker
     /// <summary>A task completed on a worker thread after <paramref name="seconds"/> with what <paramref name="answer"/> gives.</summary>
     public static Task<T> Answer<T>(double seconds, Func<T> answer, string what)
     {
+        // Continuations that ask to run synchronously run on that worker within the answer's turn, so what they
+        // queue for the main thread is there before the next frame.
         var tcs = new TaskCompletionSource<T>();
         After(seconds, () =>
         {
