@@ -51,6 +51,20 @@ public sealed class AdScriptCommandsTests
         Assert.Contains(message, runner.Failure!.Message);
     }
 
+    [Theory]
+    [InlineData("video", "{}")]
+    [InlineData("interstitial", "{}")]
+    [InlineData("video", "{\"ad_mediation\": 2}")]
+    [InlineData("interstitial", "{\"ad_mediation\": 2}")]
+    public void Showing_an_ad_that_fails_to_open_stops_the_script_instead_of_passing(string kind, string remote)
+    {
+        using var host = AdsHarness.Up(remote, (SimulatorSettingKeys.ConsentSimGeography, "NotEEA"), (SimulatorSettingKeys.AdSimForceOpenFailure, "true"));
+        var runner = Run(host, "ad-show " + kind + "\n");
+        Assert.NotNull(runner.Failure);
+        Assert.Contains(kind, runner.Failure!.Message);
+        Assert.Null(Services.Overlay.AdvertOverlay.Current);
+    }
+
     [Fact]
     public void The_close_command_closes_an_advert_at_once_without_its_reward()
     {
