@@ -17,11 +17,11 @@ public static class AdScriptCommands
 
     public static void Register()
     {
-        ScriptRunner.RegisterCommand("adstest", 0, AdsTestCmd);
-        ScriptRunner.RegisterCommand("ad-show", 1, AdShow);
-        ScriptRunner.RegisterCommand("ad-watch", 0, AdWatch);
-        ScriptRunner.RegisterCommand("ad-close", 0, AdClose);
-        ScriptRunner.RegisterCommand("consent", 1, Consent);
+        ScriptRunner.RegisterCommand("adstest", 0, 0, null, AdsTestCmd);
+        ScriptRunner.RegisterCommand("ad-show", 1, 1, c => c.CheckOneOf(0, "video", "interstitial"), AdShow);
+        ScriptRunner.RegisterCommand("ad-watch", 0, 0, null, AdWatch);
+        ScriptRunner.RegisterCommand("ad-close", 0, 0, null, AdClose);
+        ScriptRunner.RegisterCommand("consent", 1, 1, c => c.CheckOneOf(0, "accept", "reject"), Consent);
         ScriptRunner.DumpSections["ads"] = Dump;
     }
 
