@@ -34,7 +34,7 @@ public sealed class CommandLine
         "  --headless            no window; fixed 60 Hz clock, as fast as possible\n" +
         "  --frames N            quit after N frames (with a script: exit 4 if it has not finished by then)\n" +
         "  --script FILE         run an input script, then quit (- reads it from standard input, line by line)\n" +
-        "  --data-dir DIR        where every stored thing lives\n" +
+        "  --data-dir DIR        where every stored thing lives (default: BlockPuzzle in the user's data folder)\n" +
         "  --seed N              seed the shared random generator\n" +
         "  --screenshot FILE     save the last frame as PNG (window mode)\n" +
         "  --window WxH          window size in pixels (default 506x900)\n" +
