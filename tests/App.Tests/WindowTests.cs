@@ -78,3 +78,41 @@ public sealed class NoDisplayTests
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 }
+
+public sealed class VanishingDisplayTests
+{
+    // The display is taken away at moments spread over the start-up (before the window, while it is being
+    // made, during the first frames): every run must end with exit 1 and one line saying so, never a crash.
+    [Fact]
+    public void A_display_that_goes_away_during_start_up_ends_the_run_with_exit_1_and_a_message()
+    {
+        int display = FreeDisplay();
+        using var dir = new TempDir().TutorialDone();
+        var outcomes = new List<string>();
+        foreach (int delayMs in new[] { 0, 60, 120, 160, 200, 240, 300, 450, 900 })
+        {
+            using var xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb",
+                $":{display} -screen 0 800x1000x24 -ac -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false })!;
+            var socket = $"/tmp/.X11-unix/X{display}";
+            for (int i = 0; i < 200 && !File.Exists(socket); i++) Thread.Sleep(10);
+            Assert.True(File.Exists(socket), "Xvfb did not start");
+
+            using var game = AppProcess.Start(["--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = $":{display}" });
+            var stderr = game.StandardError.ReadToEndAsync();
+            Thread.Sleep(delayMs);
+            xvfb.Kill();
+            xvfb.WaitForExit();
+            Assert.True(game.WaitForExit(30000), "the game outlived its display");
+            var error = stderr.Result.Split('\n').FirstOrDefault(l => l.StartsWith("error:", StringComparison.Ordinal));
+            outcomes.Add($"{delayMs} ms: exit {game.ExitCode}, {error}");
+            Assert.True(game.ExitCode == 1 && error != null && error.Contains("display", StringComparison.Ordinal),
+                string.Join("\n", outcomes) + "\n" + stderr.Result);
+        }
+    }
+
+    private static int FreeDisplay()
+    {
+        for (int n = 240 + Environment.ProcessId % 200; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+    }
+}

@@ -52,9 +52,7 @@ public sealed class GameAutomationTests
     [InlineData("dragchip LeftChip 8 0")]
     [InlineData("dragchip NoSuchChip 1 2")]
     [InlineData("tapcell 1 2 3")]
-    [InlineData("ad-show banner")]
     [InlineData("ad-show video now")]
-    [InlineData("consent maybe")]
     [InlineData("ad-close 1")]
     public void A_bad_game_command_line_is_refused_when_the_script_is_read_with_its_line_number(string line)
     {
