@@ -12,7 +12,7 @@ public sealed class ScriptInputTests
     [InlineData("wait 0\rwait 0\rdragchip TopChip 3 3\r", 3, "not one of")]
     [InlineData("tapcell 1 9\n", 1, "out of range")]
     [InlineData("ad-show video twice\n", 1, "needs 1")]
-    [InlineData("consent later\n", 1, "not one of")]
+    [InlineData("consent later\n", 1, "'accept' or 'reject'")]
     [InlineData("wait 0\nfly\0away\n", 2, "'fly\\x00away'")]
     public void A_refused_line_of_a_script_file_stops_the_run_before_it_starts_with_exit_2(string text, int line, string why)
     {
