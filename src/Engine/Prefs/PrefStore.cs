@@ -386,8 +386,18 @@ public sealed class PrefStore : IThreadPoolWorkItem
                       "cannot be saved until that folder is moved away");
             return;
         }
-        // No file: a first start, or one the player removed to begin again. The good copy is not brought back.
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath))
+        {
+            // A first start, unless a good copy is there: the store never leaves the file missing itself.
+            if (!File.Exists(GoodCopyPath)) return;
+            var copy = ReadFile(GoodCopyPath);
+            if (copy.Damage != null) return;
+            Take(copy);
+            _version++;
+            Log.Warning("Prefs: '" + FilePath + "' is missing; loaded the last good copy '" + GoodCopyPath +
+                        "' (remove both files to start afresh)");
+            return;
+        }
 
         var main = ReadFile(FilePath);
         if (main.Damage == null)

@@ -155,6 +155,27 @@ public class PrefStoreTests
     }
 
     [Fact]
+    public void A_missing_file_beside_its_good_copy_loads_the_copy_and_both_missing_start_empty()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        SavedPlayer(path);
+        File.Delete(path);
+
+        var store = new PrefStore(path);
+
+        AssertEarned(store);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "is missing; loaded the last good copy"));
+        Assert.True(store.Save());
+        AssertEarned(new PrefStore(path));
+
+        File.Delete(path);
+        File.Delete(dir.File("prefsbk.json"));
+        Assert.Empty(new PrefStore(path).Entries);
+    }
+
+    [Fact]
     public void A_member_nested_too_deep_is_kept_aside_alone_and_the_rest_loads()
     {
         using var dir = new TempFolder();
