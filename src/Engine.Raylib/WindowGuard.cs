@@ -96,6 +96,14 @@ internal static unsafe class WindowGuard
     [DllImport("libc", EntryPoint = "_exit")]
     private static extern void ExitNow(int code);
 
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    // The thread making the window, and the handlers to give a fault on any other thread back to.
+    private static int _creatingThread;
+    // In native memory: the signal handler reads them, and nothing there may move.
+    private static SigAction* _oldSegv, _oldBus;
+
     /// <summary>Runs <paramref name="create"/> with a fault inside it turned into the window error and exit 1.</summary>
     public static void Creating(Action create)
     {
@@ -111,25 +119,38 @@ internal static unsafe class WindowGuard
             Marshal.Copy(bytes, 0, _crashLine, bytes.Length);
             _crashLineLength = bytes.Length;
         }
-        SigAction mine = default, oldSegv, oldBus;
+        _creatingThread = GetTid();
+        if (_oldSegv == null)
+        {
+            _oldSegv = (SigAction*)NativeMemory.AllocZeroed((nuint)sizeof(SigAction));
+            _oldBus = (SigAction*)NativeMemory.AllocZeroed((nuint)sizeof(SigAction));
+        }
+        SigAction mine = default;
         mine.Handler = (IntPtr)(delegate* unmanaged<int, void>)&OnFault;
-        bool set = Sigaction(SIGSEGV, &mine, &oldSegv) == 0;
-        bool setBus = Sigaction(SIGBUS, &mine, &oldBus) == 0;
+        bool set = Sigaction(SIGSEGV, &mine, _oldSegv) == 0;
+        bool setBus = Sigaction(SIGBUS, &mine, _oldBus) == 0;
         try
         {
             create();
         }
         finally
         {
-            if (set) Sigaction(SIGSEGV, &oldSegv, null);
-            if (setBus) Sigaction(SIGBUS, &oldBus, null);
+            if (set) Sigaction(SIGSEGV, _oldSegv, null);
+            if (setBus) Sigaction(SIGBUS, _oldBus, null);
         }
     }
 
-    // Only what is safe in a signal handler: one write, then the exit.
+    // Only what is safe in a signal handler: one write, then the exit. A fault on another thread (a null
+    // reference in managed code, which the runtime turns into an exception) goes back to the runtime's
+    // handler: it is put back, and the faulting instruction runs again into it.
     [UnmanagedCallersOnly]
     private static void OnFault(int signal)
     {
+        if (GetTid() != _creatingThread)
+        {
+            Sigaction(signal, signal == SIGBUS ? _oldBus : _oldSegv, null);
+            return;
+        }
         Write(2, _crashLine, _crashLineLength);
         ExitNow(ExitCode);
     }
