@@ -116,3 +116,44 @@ public sealed class VanishingDisplayTests
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
     }
 }
+
+public sealed class GradeBarWindowTests
+{
+    // A game resumed at 10 of 300 points: the bar's fill is short. Its left end is the round end of the bar at
+    // full height, not the tip of a cut-off picture, and the count over it is drawn.
+    [Fact]
+    public void A_nearly_empty_grade_bar_shows_a_short_fill_with_round_ends_at_full_height()
+    {
+        using var dir = new TempDir();
+        var empty = "[" + string.Join(",", Enumerable.Repeat("[0,0,0,0,0,0,0,0]", 8)) + "]";
+        var saved = "{\"score\":10,\"rect\":" + empty + ",\"chips\":[2,5,3]}";
+        File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:best"] = 1200, ["block:gameInfo"] = saved }.ToJsonString());
+        var shot = dir.File("bar.png");
+        var dump = dir.File("bar.json");
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, $"wait 1.5\nscreenshot {shot}\ndump {dump}\n");
+        var r = AppProcess.Run(["--frames", "3000", "--data-dir", dir.Path, "--window", "540x960", "--script", script],
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+
+        var nodes = JsonNode.Parse(File.ReadAllText(dump))!["nodes"]!.AsArray();
+        Assert.Equal("10/300", (string?)nodes.First(n => (string?)n!["path"] == "Canvas/Game/TopPanel/RemainScore")!["text"]);
+        var bar = nodes.First(n => (string?)n!["path"] == "Canvas/Game/TopPanel/BarBg")!;
+        const float scale = 540f / 1080f;
+        int cx = (int)((float)bar["x"]! * scale), cy = (int)((float)bar["y"]! * scale);
+        int left = cx - (int)(560 / 2 * scale) + 2, half = (int)(44 / 2 * scale);
+
+        using var bmp = SKBitmap.Decode(shot);
+        static bool Gold(SKColor c) => c.Red > 190 && c.Green > 110 && c.Blue < 130;
+        int Column(int x) => Enumerable.Range(cy - half, 2 * half).Count(y => Gold(bmp.GetPixel(x, y)));
+        left = Enumerable.Range(left - 4, 24).FirstOrDefault(x => Column(x) > 0, -1);
+        Assert.True(left >= 0, "no fill at the bar's left end");
+        int filled = Enumerable.Range(left, 200).TakeWhile(x => Column(x) > 0).Count();
+        // 44 units of ends and 3 % of the rest: about 30 pixels
+        Assert.InRange(filled, 24, 40);
+        // a quarter of the way into each end the fill already stands nearly as tall as in its middle
+        int middle = Column(left + filled / 2);
+        Assert.True(Column(left + filled / 8) >= middle * 3 / 4, $"left end {Column(left + filled / 8)} of {middle}");
+        Assert.True(Column(left + filled - 1 - filled / 8) >= middle * 3 / 4, $"right end {Column(left + filled - 1 - filled / 8)} of {middle}");
+    }
+}
