@@ -119,14 +119,16 @@ public sealed class VanishingDisplayTests
 
 public sealed class GradeBarWindowTests
 {
-    // A game resumed at 10 of 300 points: the bar's fill is short. Its left end is the round end of the bar at
-    // full height, not the tip of a cut-off picture, and the count over it is drawn.
-    [Fact]
-    public void A_nearly_empty_grade_bar_shows_a_short_fill_with_round_ends_at_full_height()
+    // A game resumed at 10 or 250 of 300 points. The fill's ends are the round ends of the bar at full height,
+    // never the tip of a cut-off picture; over the bright fill the white count keeps a dark ring.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(250)]
+    public void The_grade_bar_fill_has_round_ends_at_any_value_and_its_count_reads_over_it(int score)
     {
         using var dir = new TempDir();
         var empty = "[" + string.Join(",", Enumerable.Repeat("[0,0,0,0,0,0,0,0]", 8)) + "]";
-        var saved = "{\"score\":10,\"rect\":" + empty + ",\"chips\":[2,5,3]}";
+        var saved = "{\"score\":" + score + ",\"rect\":" + empty + ",\"chips\":[2,5,3]}";
         File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:best"] = 1200, ["block:gameInfo"] = saved }.ToJsonString());
         var shot = dir.File("bar.png");
         var dump = dir.File("bar.json");
@@ -137,7 +139,7 @@ public sealed class GradeBarWindowTests
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
 
         var nodes = JsonNode.Parse(File.ReadAllText(dump))!["nodes"]!.AsArray();
-        Assert.Equal("10/300", (string?)nodes.First(n => (string?)n!["path"] == "Canvas/Game/TopPanel/RemainScore")!["text"]);
+        Assert.Equal($"{score}/300", (string?)nodes.First(n => (string?)n!["path"] == "Canvas/Game/TopPanel/RemainScore")!["text"]);
         var bar = nodes.First(n => (string?)n!["path"] == "Canvas/Game/TopPanel/BarBg")!;
         const float scale = 540f / 1080f;
         int cx = (int)((float)bar["x"]! * scale), cy = (int)((float)bar["y"]! * scale);
@@ -148,12 +150,26 @@ public sealed class GradeBarWindowTests
         int Column(int x) => Enumerable.Range(cy - half, 2 * half).Count(y => Gold(bmp.GetPixel(x, y)));
         left = Enumerable.Range(left - 4, 24).FirstOrDefault(x => Column(x) > 0, -1);
         Assert.True(left >= 0, "no fill at the bar's left end");
-        int filled = Enumerable.Range(left, 200).TakeWhile(x => Column(x) > 0).Count();
-        // 44 units of ends and 3 % of the rest: about 30 pixels
-        Assert.InRange(filled, 24, 40);
+        // the last gold column (the count's glyphs may cover a column or two of the fill entirely)
+        int filled = Enumerable.Range(left, 300).Last(x => Column(x) > 0) - left + 1;
+        // 44 units of ends, then the share of the 508 units between them
+        int want = (int)((44 + 508 * score / 300f) * scale);
+        Assert.InRange(filled, want - 8, want + 8);
         // a quarter of the way into each end the fill already stands nearly as tall as in its middle
-        int middle = Column(left + filled / 2);
+        int middle = Enumerable.Range(left, filled).Max(Column);
         Assert.True(Column(left + filled / 8) >= middle * 3 / 4, $"left end {Column(left + filled / 8)} of {middle}");
         Assert.True(Column(left + filled - 1 - filled / 8) >= middle * 3 / 4, $"right end {Column(left + filled - 1 - filled / 8)} of {middle}");
+
+        if (left + filled <= cx) return; // the count is not over the fill
+        // where the count lies over the fill, its white glyphs are ringed with dark pixels
+        int white = 0, dark = 0;
+        for (int x = cx - 40; x < Math.Min(cx + 40, left + filled - 4); x++)
+            for (int y = cy - 8; y <= cy + 8; y++)
+            {
+                var c = bmp.GetPixel(x, y);
+                if (c.Red > 230 && c.Green > 230 && c.Blue > 230) white++;
+                else if (c.Red + c.Green + c.Blue < 200) dark++;
+            }
+        Assert.True(white > 20 && dark > white / 3, $"over the fill: {white} white and {dark} dark pixels");
     }
 }
