@@ -20,11 +20,13 @@ public static class AdScriptCommands
 
     public static void Register()
     {
-        ScriptRunner.RegisterCommand("adstest", 0, AdsTestCmd);
-        ScriptRunner.RegisterCommand("ad-show", 1, AdShow);
-        ScriptRunner.RegisterCommand("ad-watch", 0, AdWatch);
-        ScriptRunner.RegisterCommand("ad-close", 0, AdClose);
-        ScriptRunner.RegisterCommand("consent", 1, Consent);
+        ScriptRunner.RegisterCommand("adstest", 0, 0, null, AdsTestCmd);
+        ScriptRunner.RegisterCommand("ad-show", 1, 1, c => c.Args[0] is "video" or "interstitial" ? null
+            : "ad-show needs 'video' or 'interstitial', got '" + c.Args[0] + "'", AdShow);
+        ScriptRunner.RegisterCommand("ad-watch", 0, 0, null, AdWatch);
+        ScriptRunner.RegisterCommand("ad-close", 0, 0, null, AdClose);
+        ScriptRunner.RegisterCommand("consent", 1, 1, c => c.Args[0] is "accept" or "reject" ? null
+            : "consent needs 'accept' or 'reject', got '" + c.Args[0] + "'", Consent);
         ScriptRunner.DumpSections["ads"] = Dump;
     }
 

@@ -24,7 +24,7 @@ public static class GameAutomation
 
     public static void Register()
     {
-        ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, DragChip);
+        ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, 4, CheckDragChip, DragChip);
         ScriptRunner.RegisterCommand(TAP_CELL_COMMAND, 2, 2,
             c => c.CheckWholeNumber(0, 0, Core.SIZE - 1) ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1), TapCell);
         // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
@@ -34,13 +34,24 @@ public static class GameAutomation
         GameDumpSections.Register();
     }
 
+    /// <summary>Names a tray chip can have, left to right.</summary>
+    public static readonly string[] CHIP_NAMES = ["LeftChip", "MiddleChip", "RightChip"];
+
+    // Checked when the line is read, so a bad line in a file stops the run before it starts.
+    private static string? CheckDragChip(ScriptCommand c) =>
+        c.CheckOneOf(0, CHIP_NAMES)
+        ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1)
+        ?? c.CheckWholeNumber(2, 0, Core.SIZE - 1)
+        ?? (c.Args.Length > 3 ? c.CheckSeconds(3) : null);
+
     /// <summary>The arguments of a dragchip line; a bad one fails with its line number.</summary>
     public static (string Name, int X, int Y, float Seconds) ParseDragChip(ScriptCommand c)
     {
         var name = c.Str(0);
         int x = c.Int(1), y = c.Int(2);
         float s = c.Args.Length > 3 ? c.Float(3) : DEFAULT_SECONDS;
-        if (s < 0) throw new ScriptException(c.Line, "dragchip needs a time of 0 or more");
+        if (s < 0 || s > ScriptRunner.MaxSeconds)
+            throw new ScriptException(c.Line, $"dragchip needs a time from 0 to {ScriptRunner.MaxSeconds} seconds");
         return (name, x, y, s);
     }
 

@@ -42,6 +42,13 @@ public sealed class AdScriptCommandsTests
     [Theory]
     [InlineData("ad-show banner", "'video' or 'interstitial'")]
     [InlineData("consent maybe", "'accept' or 'reject'")]
+    public void Bad_arguments_are_refused_with_a_clear_message_when_the_script_is_read(string line, string message)
+    {
+        AdScriptCommands.Register();
+        Assert.Contains(message, Assert.Throws<ScriptException>(() => ScriptRunner.Parse(line + "\n")).Message);
+    }
+
+    [Theory]
     [InlineData("ad-close", "no advert on screen")]
     public void Bad_arguments_and_missing_screens_stop_the_script_with_a_clear_message(string line, string message)
     {

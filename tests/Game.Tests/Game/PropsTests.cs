@@ -333,4 +333,38 @@ public sealed class PropsTests
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Start(f.Rt, ScriptRunner.Parse("wait 0\n" + line)));
         Assert.Equal(2, e.Line);
     }
+    private static RectF WorldRect(Node n)
+    {
+        var r = n.LocalRect;
+        var a = n.LocalToWorld(new Vector2(r.X, r.Y));
+        var b = n.LocalToWorld(new Vector2(r.XMax, r.YMax));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    [Theory]
+    [InlineData("Reset", G.IID_ROTATION)]
+    [InlineData("SmallBoom", G.IID_SMALL_BOMB)]
+    [InlineData("BigBoom", G.IID_BIG_BOMB)]
+    public void The_description_of_a_prop_in_use_covers_neither_the_score_nor_the_grade_bar_nor_what_the_prop_works_with(string button, int itemId)
+    {
+        using var f = new BoardFixture();
+        Stock(itemId, 2);
+        f.SetTray(1, 0, 3);
+        f.Shell.Tap(Button(f, button));
+        var des = Overlay.Node.Find("DesPanel")!;
+        Assert.True(des.ActiveInHierarchy);
+        var panel = WorldRect(des);
+        Assert.True(panel.Width > 600 && panel.Height > 150, panel.ToString());
+
+        var keepClear = new List<string> { "TopPanel/CurScore", "TopPanel/BestScore", "TopPanel/BarBg", "TopPanel/GradeRoot", "GameRect", "BottomPanel/" + button };
+        if (itemId == G.IID_ROTATION) keepClear.Add("ChipPanel");
+        foreach (var path in keepClear)
+        {
+            var overlap = WorldRect(f.View.Find(path)!).Intersect(panel);
+            Assert.True(overlap.Width * overlap.Height == 0, $"the description covers {path}: {overlap}");
+        }
+        // it stays on the canvas
+        var canvas = WorldRect(f.Shell.Canvas);
+        Assert.Equal(panel, canvas.Intersect(panel));
+    }
 }

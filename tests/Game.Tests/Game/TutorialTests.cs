@@ -100,6 +100,39 @@ public sealed class TutorialTests
         Assert.False(GameDB.Instance().IsHaveData);
     }
 
+    // Steps 2 and 5 point at a round prop button: it shows through a round hole that holds the button and its
+    // count badge whole and little more; only the button takes a touch.
+    [Theory]
+    [InlineData(2, "Reset")]
+    [InlineData(5, "SmallBoom")]
+    public void A_round_prop_button_shows_through_a_round_hole_that_keeps_its_badge_whole(int step, string name)
+    {
+        using var f = NewPlayer();
+        GuideData.DoGuideByKey(step);
+        f.Step();
+        var panel = Panel();
+        var button = f.View.Find("BottomPanel/" + name)!;
+        var c = panel.circleMask!.HoleMaterial.GetVector("_CirCenter");
+        var centre = new Vector2(c.X, c.Y);
+        float radius = panel.circleMask.Radius;
+        Assert.False(panel.rectMask!.HoleRect(out _, out _)); // no square hole beside the round one
+
+        var buttonCentre = button.LocalToWorld(button.LocalRect.Center);
+        float buttonRadius = button.Size.X / 2;
+        Assert.True(Vector2.Distance(centre, buttonCentre) + buttonRadius <= radius, "the hole cuts the button");
+        var badge = button.Find("NumBg")!;
+        Assert.True(badge.ActiveInHierarchy);
+        var b = badge.LocalRect;
+        foreach (var corner in new[] { new Vector2(b.X, b.Y), new Vector2(b.XMax, b.Y), new Vector2(b.X, b.YMax), new Vector2(b.XMax, b.YMax) })
+            Assert.True(Vector2.Distance(badge.LocalToWorld(corner), centre) <= radius, $"the hole cuts the badge at {corner}");
+        Assert.True(radius < buttonRadius * 1.4f, $"a hole of {radius} is far larger than the button");
+
+        // the neighbouring button stays dark and untouchable
+        var hits = new List<RaycastHit>();
+        SceneRenderer.Raycast(f.View.Find("BottomPanel/BigBoom")!.WorldPosition, hits);
+        Assert.Same(panel.rectMask.Node, hits[0].Node);
+    }
+
     [Fact]
     public void The_chip_cannot_be_dragged_before_its_turn_and_once_turned_a_tap_does_not_turn_it_again()
     {

@@ -31,7 +31,7 @@ public sealed class WipeEffectTests
         Assert.Contains("pickup", clips);
         Assert.Contains("putdown", clips);
         Assert.Contains("wipe", clips);
-        Assert.Equal(lines > 1, clips.Contains(SoundNamesScore(lines - 1)));
+        Assert.Equal(SoundNamesScore(lines), Assert.Single(clips, c => c.StartsWith("score_", StringComparison.Ordinal)));
         f.StepSeconds(1.6f);
         Assert.False(player.Node.ActiveSelf);
         Assert.False(f.Ctrl.inSharking);

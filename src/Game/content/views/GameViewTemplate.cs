@@ -149,6 +149,8 @@ public static class GameViewTemplate
         bar.FillAmount = 0;
         ctrl.achivBar = bar;
         ctrl.remainText = Text("RemainScore", top, new Vector2(0, -112), new Vector2(540, 44), "0/0", 32, Color.White);
+        // readable over the bright fill as over the dark track
+        ctrl.remainText.Node.AddComponent(new Outline { EffectColor = Color.Hex("#1A1F4A"), EffectDistance = new Vector2(3, 3) });
 
         ctrl.curText = cur;
         ctrl.bestText = best;
