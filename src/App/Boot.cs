@@ -51,6 +51,8 @@ public sealed class Boot : IDisposable
             }
         }
         _runtime = Runtime.Create(platform);
+        // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
+        if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         Services.ServicesBoot.Start(Settings, _dataDir);

@@ -149,6 +149,38 @@ public static class SafeFile
         return null;
     }
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> (a part of a damaged file) under the first free name that
+    /// <see cref="KeepAside"/> would choose, never over an earlier copy. Returns the name, or null.
+    /// </summary>
+    public static string? WriteAside(string path, string suffix, ReadOnlySpan<byte> bytes, out string? error)
+    {
+        error = null;
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = path + suffix + (n == 0 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(true);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Someone took the name meanwhile: try the next one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        error = "no free name for a copy";
+        return null;
+    }
+
     private static bool TryDelete(string path)
     {
         try { File.Delete(path); return true; } catch (IOException) { } catch (UnauthorizedAccessException) { }

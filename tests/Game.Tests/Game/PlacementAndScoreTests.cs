@@ -49,8 +49,9 @@ public sealed class PlacementAndScoreTests
         { "corner completes a row", 7, 0, 6, [E, E, E, E, E, E, E, "..111111"], 13, 8 },
         // The 3 by 3 square completing three rows and three columns: 9 + 210, 24 + 24 - 9 cells.
         { "square completes 3 rows and 3 columns", 6, 0, 0, ["...22222", "...22222", "...22222", "222.2222", "222.2222", "222.2222", "222.2222", "222.2222"], 219, 39 },
-        // A bar of 5 in row 7 completing that row and five columns: 5 + 210, 48 - 5 cells.
-        { "bar completes a row and 5 columns", 94, 0, 7, ["33333...", "33333...", "33333...", "33333...", "33333...", "33333...", "33333...", ".....333"], 215, 43 },
+        // A bar of 5 in row 7 completing that row and five columns: 5 + 210, 48 - 5 cells, and the emptied
+        // board's 300 counted with the drop.
+        { "bar completes a row and 5 columns", 94, 0, 7, ["33333...", "33333...", "33333...", "33333...", "33333...", "33333...", "33333...", ".....333"], 515, 43 },
     };
 
     [Theory]
@@ -72,7 +73,11 @@ public sealed class PlacementAndScoreTests
         // The counter shows the blocks at once and the bonus once the label has reached the grade icon.
         f.StepSeconds(0.6f);
         Assert.Equal(blocks.ToString(), f.Ctrl.curText!.Text);
+        bool cleared = Core.IsEmpty();
         f.StepSeconds(1.2f);
+        // An emptied board's bonus shows only when its own label lands, about 3 s after the drop.
+        Assert.Equal((score - (cleared ? 300 : 0)).ToString(), f.Ctrl.curText!.Text);
+        f.StepSeconds(1.8f);
         Assert.Equal(score.ToString(), f.Ctrl.curText!.Text);
     }
 
