@@ -19,6 +19,9 @@ public sealed class AchieveView : Component
     public const int HONOR_TRPHY_NUM = 3;
     public const float ITEM_CELL_SCALE = 1.2f;
     public const float TIP_RISE = 240f;
+    /// <summary>The carousel shows its badges larger than the game's top panel does.</summary>
+    public const float BADGE_SCALE = 1.5f;
+    public const float ITEM_SIZE = 360f;
     public static readonly Color InactiveTitle = Color.FromBytes(92, 105, 150, 255);
 
     public sealed class RankItem
@@ -126,7 +129,7 @@ public sealed class AchieveView : Component
         for (int i = 0; i < count; i++)
         {
             var name = "item_" + i.ToString(CultureInfo.InvariantCulture);
-            var n = new Node(name, _rankContent) { Size = new Vector2(260, 260) };
+            var n = new Node(name, _rankContent) { Size = new Vector2(ITEM_SIZE, ITEM_SIZE) };
             var item = n.AddComponent<ScrollItem>();
             item.OnShow += _onShow;
             item.OnDisappear += _onDisappear;
@@ -160,7 +163,7 @@ public sealed class AchieveView : Component
     public void OnItemShow(Node item, int index)
     {
         if (!rankGoDic.TryGetValue(item.Name, out var rank) || rank.rankGo != null) return;
-        var badge = AchieveRankPool.Instance?.PopInto(item, "Badge", 1f);
+        var badge = AchieveRankPool.Instance?.PopInto(item, "Badge", BADGE_SCALE);
         if (badge == null) return;
         rank.rankGo = badge.Node;
         // A badge back from the pool is ready at once; only a new one waits for its start.

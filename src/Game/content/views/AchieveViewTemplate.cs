@@ -65,7 +65,7 @@ public static class AchieveViewTemplate
         sv.Node.LocalPosition = new Vector3(0, 420, 0);
         sv.Inertia = true;
         var content = sv.Content!;
-        content.AddComponent(new HorizontalLayout { Spacing = 40, ChildAlignment = Alignment.MiddleLeft });
+        content.AddComponent(new HorizontalLayout { Spacing = 10, ChildAlignment = Alignment.MiddleLeft });
         content.AddComponent(new ContentSizeFitter { HorizontalFit = FitMode.PreferredSize });
         sv.Node.AddComponent(new CenterOnChild { Dir = 0 });
 
