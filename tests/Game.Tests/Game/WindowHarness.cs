@@ -47,7 +47,7 @@ public static class WindowHarness
             JsonHelper.ConfigDirectory = config;
             GradeConf.Load();
             using var rt = Runtime.Create(new Engine.Raylib.RaylibPlatform(WIDTH, HEIGHT, "flow harness", vsync: false, audio: false));
-            GameContent.Load();
+            ContentLoader.Load();
             AchieveRankViewTemplate.Register();
             GuidePanelTemplate.Register();
             if (!Build(scene)) return 2;
