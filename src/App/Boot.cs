@@ -59,7 +59,6 @@ public sealed class Boot : IDisposable
         Game.Content.ContentLoader.Load();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Content.Views.GuidePanelTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();
