@@ -1,2 +1,2 @@
 // Engine tests share static state (Log, Prefs.Current, Localization, JavaBridge, WallClock).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -1,2 +1,2 @@
 // Game tests share static state (Prefs.Current, WallClock, the store singletons, the config tables, GameMsg).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
@@ -7,7 +8,8 @@ namespace Game.Tests.Flow;
 /// <summary>A fact that is reported as skipped where no window can be opened.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!CanOpenWindow()) Skip = "no display and no xvfb-run on this machine";
     }
