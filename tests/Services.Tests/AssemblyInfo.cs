@@ -1,2 +1,4 @@
 // The engine's runtime, log and Java bridge are process-wide; tests that touch them must not overlap.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// One assembly-wide collection runs the classes one at a time; a class that shares nothing in this process
+// may name a collection of its own to run beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -23,6 +23,8 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+// Each scene is drawn by a child process; this class only reads the PNG it leaves.
+[Collection(SeparateProcess.WindowScenes)]
 public sealed class WindowTests
 {
     private const float Scale = (float)WindowHarness.WIDTH / 1080f;
@@ -54,7 +56,8 @@ public sealed class WindowTests
 
     private static SKBitmap Shoot(string scene)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "flow-shots");
+        // one folder per test process: another run of this suite (a second checkout) may draw the same scenes
+        var dir = Path.Combine(Path.GetTempPath(), "flow-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, scene + ".png");
         File.Delete(shot);
@@ -72,6 +75,8 @@ public sealed class WindowTests
             Assert.Fail($"harness exit {code}: {stderr}{stdout}");
         }
         var bmp = SKBitmap.Decode(shot);
+        File.Delete(shot);
+        try { Directory.Delete(dir); } catch (IOException) { } // the folder goes with the last shot in it
         Assert.NotNull(bmp);
         Assert.Equal((WindowHarness.WIDTH, WindowHarness.HEIGHT), (bmp.Width, bmp.Height));
         return bmp;
