@@ -22,6 +22,7 @@ public static class ContentLoader
         var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
         var art = Task.Run(() => AtlasComposer.Generate(font));
         var sounds = Task.Run(LoadSounds);
+        GameContent.LoadTexts();
 
         CombinedAtlas? combined = null;
         FontAtlasImage? fontImage = null;

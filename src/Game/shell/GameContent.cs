@@ -32,7 +32,10 @@ public static class GameContent
         return glows[Math.Clamp(level, 1, glows.Length) - 1];
     }
 
-    /// <summary>Takes what the generators made; any part may be missing after a failure (logged by the caller).</summary>
+    /// <summary>
+    /// Takes what the generators made; any part may be missing after a failure (logged by the caller). The text
+    /// tables are not generated: the loader reads them with <see cref="LoadTexts"/> while the generators run.
+    /// </summary>
     public static void Install(SpriteAtlas? atlas, Font? font, IEnumerable<AudioClip> clips, (byte R, byte G, byte B)[] gradeGlows)
     {
         if (atlas != null)
@@ -47,7 +50,6 @@ public static class GameContent
         }
         foreach (var c in clips) ClipsByName[c.Name] = c;
         _gradeGlows = gradeGlows;
-        LoadTexts();
         IsLoaded = true;
     }
 
