@@ -67,7 +67,8 @@ public sealed class WindowTests
         {
             var (code, stderr, stdout) = RunHarness(scene, shot);
             if (code == 0) break;
-            if (attempt < 6 && stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            // raylib writes its own log to standard output here, so the refusal may be in either stream
+            if (attempt < 6 && (stderr + stdout).Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
             {
                 Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
                 continue;
