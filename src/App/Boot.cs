@@ -58,11 +58,9 @@ public sealed class Boot : IDisposable
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
-        Game.Shell.GameContent.Load();
-        Demo.DemoScene.Register();
+        Game.Content.ContentLoader.Load();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Content.Views.GuidePanelTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();

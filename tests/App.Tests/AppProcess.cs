@@ -106,8 +106,8 @@ internal static class AppProcess
         return psi;
     }
 
-    /// <summary>Why no window can be opened here (no display and no xvfb-run), or null when one can.</summary>
-    public static string? NoWindowReason() => CanOpenWindow() ? null : "no display and no xvfb-run on this machine";
+    /// <summary>The reason a window test gives when it is skipped.</summary>
+    public const string NoWindow = "no display and no xvfb-run on this machine";
 
     /// <summary>A window can be opened: a display is set, or xvfb-run is installed.</summary>
     public static bool CanOpenWindow()

@@ -6,10 +6,10 @@ namespace App.Tests;
 
 public sealed class TutorialWindowTests
 {
-    [SkippableFact]
+    [Fact]
     public void At_the_turned_chip_step_the_window_is_dark_but_for_the_hole_over_the_target_cells_and_the_raised_tray()
     {
-        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir();
         var shot = dir.File("step4.png");
         var dump = dir.File("step4.json");

@@ -6,10 +6,10 @@ namespace App.Tests;
 
 public sealed class WindowTests
 {
-    [SkippableFact]
+    [Fact]
     public void The_back_key_shows_the_quit_box_on_its_backdrop_in_a_real_window()
     {
-        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir().TutorialDone();
         var shot = dir.File("shot.png");
         var dump = dir.File("dump.json");

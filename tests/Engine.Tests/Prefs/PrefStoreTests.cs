@@ -429,14 +429,19 @@ public class PrefStoreTests
 
         // A change of keys it already holds fills the snapshot the writer is done with again (a new best score
         // on every drop takes no objects), and the file still gets each newest value.
-        before = GC.GetAllocatedBytesForCurrentThread();
+        // Only the frame's part is counted: the test's own wait for the writer may block, and a thread's first
+        // block takes a waiter object of the runtime's.
+        long frameBytes = 0;
         for (int i = 0; i < 100; i++)
         {
+            before = GC.GetAllocatedBytesForCurrentThread();
             store.SetInt("a", 4 + i);
-            Assert.True(store.FlushIfDirty());
+            bool handed = store.FlushIfDirty();
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(handed);
             store.WaitForWrites();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, frameBytes);
         Assert.Equal(103, new PrefStore(path).GetInt("a"));
         store.SetString("b", "new key");
         Assert.True(store.FlushIfDirty());

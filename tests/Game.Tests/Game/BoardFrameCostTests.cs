@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Game.Flow;
 using Game.Puzzle;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Flow;
 

@@ -115,10 +115,12 @@ public sealed class PlacementAndScoreTests
         f.SetTray(0, 0, 0);
         f.Drop("LeftChip", 0, 7);
         // Cell (7, 7) fades 0.455 s after the wipe; fill it again before that.
+        int colour = f.Chip("MiddleChip").imgId;
+        Assert.InRange(colour, 1, 7);
         f.Drop("MiddleChip", 7, 7);
         f.StepSeconds(0.8f);
-        Assert.Equal(Core.rect[7, 7], f.Chip("RightChip").imgId == 0 ? -1 : Core.rect[7, 7]);
-        Assert.NotEqual(0, Core.rect[7, 7]);
+        Assert.Equal(colour, Core.rect[7, 7]);
+        Assert.Equal(colour.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Block(7, 7).Sprite!.Name);
         Assert.True(f.Block(7, 7).Enabled);
         Assert.Equal(1f, f.Block(7, 7).Color.A);
     }
