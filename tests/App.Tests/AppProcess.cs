@@ -75,6 +75,14 @@ internal static class AppProcess
         return Process.Start(psi)!;
     }
 
+    /// <summary>Starts the game in a window (under xvfb-run when there is no display), talking over standard input.</summary>
+    public static Process StartWindow(IEnumerable<string> args)
+    {
+        var psi = StartInfo(args, true, null);
+        psi.RedirectStandardInput = true;
+        return Process.Start(psi)!;
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

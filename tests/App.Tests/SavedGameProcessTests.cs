@@ -81,7 +81,7 @@ public sealed class SavedGameProcessTests
         var greying = RunScript(dir, "greying", "wait 1");
         Assert.Equal("Fail", (string)greying["state"]!);
         var offer = RunDump(dir, "offer", "wait 2.5");
-        Assert.Contains(offer["nodes"]!.AsArray(), n => (string?)n!["path"] == "Canvas/blur/MsgBoxView");
+        Assert.Contains(offer["nodes"]!.AsArray(), n => (string?)n!["path"] == "Canvas/blur/ReviveView");
         Assert.Equal(Board(first), Board(greying));
         Assert.Equal(58, (int)greying["score"]!);
         Assert.Equal([5, 5], Shapes(greying));

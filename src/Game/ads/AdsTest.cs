@@ -86,7 +86,13 @@ public sealed class AdsTest : Component
         Btn("ShowVideo", new Vector2(260, y), "Show video", () => ShowVideo());
         Btn("PrepareInterstitial", new Vector2(-260, y - 150), "Prepare interstitial", () => AdManager.Instance.PrepareInterstitial());
         Btn("ShowInterstitial", new Vector2(260, y - 150), "Show interstitial", () => ShowInterstitial());
-        Btn("Close", new Vector2(0, y + 150), "Close", Close);
+        Btn("Close", new Vector2(-260, y + 150), "Close", Close);
+        // Until the home screen carries it, the achievement page opens from here.
+        Btn("Achievements", new Vector2(260, y + 150), "Achievements", () =>
+        {
+            Close();
+            Game.Progression.AchieveView.OpenAlone();
+        });
     }
 
     private Label Text(string name, Vector2 at, Vector2 size, string text, float fontSize)

@@ -28,6 +28,7 @@ public static class GameViewTemplate
         // The tutorial's view plays over the board and is made when the board's first step starts.
         GuidePanelTemplate.Register();
         PropsTemplates.Register();
+        SettleTemplates.Register();
     }
 
     private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
@@ -188,6 +189,7 @@ public static class GameViewTemplate
             if (!counter)
             {
                 ctrl.setBtnTf = b;
+                button.OnClick.AddListener(ctrl.OnSettingClick);
                 continue;
             }
             var numBg = Img("NumBg", b, new Vector2(62, -58), new Vector2(76, 58), ArtNames.BadgeNumber);
