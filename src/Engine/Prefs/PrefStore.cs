@@ -8,8 +8,9 @@ using Engine.IO;
 namespace Engine;
 
 /// <summary>
-/// Key-value preference store of ints and strings, kept in one JSON file (an object whose members are JSON
-/// numbers for ints and JSON strings for strings). Changes are held in memory; <see cref="FlushIfDirty"/> (once
+/// Key-value preference store of integers (64-bit; <see cref="GetInt"/> reads those that fit 32 bits) and
+/// strings, kept in one JSON file (an object whose members are JSON numbers for integers and JSON strings for
+/// strings). Changes are held in memory; <see cref="FlushIfDirty"/> (once
 /// per frame) only takes a snapshot of them and hands it to a background writer, which writes the latest snapshot
 /// crash-safely, one write at a time and in order. <see cref="Save"/> (on quit) waits for that writer and then
 /// writes synchronously. Members the store cannot hold (other numbers, true, null, objects, arrays) are kept as
@@ -23,11 +24,12 @@ public sealed class PrefStore : IThreadPoolWorkItem
     {
         // The string for String, the member's JSON text for Raw.
         public readonly string? Text;
-        public readonly int Int;
+        public readonly long Int;
         public readonly Kind Kind;
-        public Value(int i) { Int = i; Text = null; Kind = Kind.Int; }
+        public Value(long i) { Int = i; Text = null; Kind = Kind.Int; }
         public Value(string s, Kind kind) { Int = 0; Text = s; Kind = kind; }
-        public object Boxed => Kind == Kind.Int ? Int : Text!;
+        public bool FitsInt => Int >= int.MinValue && Int <= int.MaxValue;
+        public object Boxed => Kind == Kind.Int ? (FitsInt ? (int)Int : Int) : Text!;
     }
 
     private sealed class Snapshot(KeyValuePair<string, Value>[] entries)
@@ -78,7 +80,16 @@ public sealed class PrefStore : IThreadPoolWorkItem
     /// <summary>True when there are changes not yet on disk.</summary>
     public bool IsDirty { get { lock (_gate) return _version != _savedVersion; } }
 
+    /// <summary>The integer under the key; <paramref name="defaultValue"/> when there is none or it needs more than 32 bits.</summary>
     public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == Kind.Int && v.FitsInt ? (int)v.Int : defaultValue;
+    }
+
+    /// <summary>The integer under the key, whichever width it was written with.</summary>
+    public long GetLong(string key, long defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -92,7 +103,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
             return _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    /// <summary>Stores a 64-bit integer (Unix times past 2038, say); written as a plain JSON number.</summary>
+    public void SetLong(string key, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -115,7 +129,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
         }
     }
 
-    /// <summary>True for an int or a string under the key (a member kept only as it was read does not count).</summary>
+    /// <summary>True for an integer or a string under the key (a member kept only as it was read does not count).</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -289,7 +303,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
             return;
         }
         w.Write("{\n");
-        Span<char> number = stackalloc char[16];
+        Span<char> number = stackalloc char[24];
         for (int i = 0; i < entries.Length; i++)
         {
             w.Write("  ");
@@ -425,14 +439,14 @@ public sealed class PrefStore : IThreadPoolWorkItem
                     case JsonValueKind.String:
                         _values[name] = new Value(StringOf(member.Value), Kind.String);
                         break;
-                    case JsonValueKind.Number when TryGetInt(member.Value, out int i):
+                    case JsonValueKind.Number when TryGetInteger(member.Value, out long i):
                         _values[name] = new Value(i);
                         break;
                     default:
                         var raw = member.Value.GetRawText();
                         _values[name] = new Value(raw, Kind.Raw);
                         Log.Warning("Prefs: kept '" + name + "' in '" + FilePath + "' as it is: " +
-                                    (raw.Length > 80 ? raw[..80] + "..." : raw) + " is neither a 32-bit integer nor a string");
+                                    (raw.Length > 80 ? raw[..80] + "..." : raw) + " is neither a 64-bit integer nor a string");
                         break;
                 }
             }
@@ -444,13 +458,13 @@ public sealed class PrefStore : IThreadPoolWorkItem
     // GetString refuses escaped lone surrogates; they are kept as they were written.
     private static string StringOf(JsonElement element) => JsonText.StringOf(element);
 
-    private static bool TryGetInt(JsonElement e, out int value)
+    private static bool TryGetInteger(JsonElement e, out long value)
     {
-        if (e.TryGetInt32(out value)) return true;
-        // "5.0" or "5e2" still name an integer exactly.
-        if (e.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+        if (e.TryGetInt64(out value)) return true;
+        // "5.0" or "5e2" still name an integer exactly (only as far as a double holds every integer).
+        if (e.TryGetDouble(out double d) && d == Math.Floor(d) && Math.Abs(d) <= (1L << 53))
         {
-            value = (int)d;
+            value = (long)d;
             return true;
         }
         value = 0;

@@ -87,6 +87,15 @@ public sealed class AdsTest : Component
         Btn("PrepareInterstitial", new Vector2(-260, y - 150), "Prepare interstitial", () => AdManager.Instance.PrepareInterstitial());
         Btn("ShowInterstitial", new Vector2(260, y - 150), "Show interstitial", () => ShowInterstitial());
         Btn("Close", new Vector2(0, y + 150), "Close", Close);
+        // The shop and the wheel are pages of the home screen; from here they also open on their own.
+        Btn("OpenShop", new Vector2(-260, y + 300), "Shop", () => OpenPage(Game.Progression.ShopView.NAME));
+        Btn("OpenSpin", new Vector2(260, y + 300), "Lucky spin", () => OpenPage(Game.Progression.TurntableView.NAME));
+    }
+
+    private static void OpenPage(string name)
+    {
+        Close();
+        Game.Progression.StandalonePage.Open(name);
     }
 
     private Label Text(string name, Vector2 at, Vector2 size, string text, float fontSize)
