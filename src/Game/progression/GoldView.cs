@@ -38,8 +38,14 @@ public sealed class GoldView : Component
     private JellyPlayer _jelly;
     private bool _closing;
 
+    // Free gold paid by the other offer lowers this one's remaining count too.
+    private readonly Game.Flow.GameMsg.msgHandler _onGold;
+
+    public GoldView() => _onGold = _ => UpdateWatchNum();
+
     protected override void Awake()
     {
+        Game.Flow.GameMsg.AddMessage(GlobalSpace.G.ID_GOLD, _onGold);
         watchBtn = Node.Find("Watch")?.GetComponent<WatchBtn>();
         remainNumText = Node.Find("Show/RemainTimes")?.GetComponent<Label>();
         image = Node.Find("Show/GoldIcon")?.GetComponent<Image>();
@@ -62,6 +68,7 @@ public sealed class GoldView : Component
 
     protected override void OnDestroy()
     {
+        Game.Flow.GameMsg.RemoveMessage(GlobalSpace.G.ID_GOLD, _onGold);
         var close = CloseEvent;
         CloseEvent = null;
         close?.Invoke();

@@ -19,8 +19,14 @@ public sealed class ShopView : Component
 
     private bool _started;
 
+    // Free gold paid by the other offer lowers this one's remaining count too.
+    private readonly Game.Flow.GameMsg.msgHandler _onGold;
+
+    public ShopView() => _onGold = _ => UpdateWatchNum();
+
     protected override void Awake()
     {
+        Game.Flow.GameMsg.AddMessage(GlobalSpace.G.ID_GOLD, _onGold);
         remainNumText = Node.Find("AdBgImg/RemainTimes")?.GetComponent<Label>();
         watchBtn = Node.Find("AdBgImg/Watch")?.GetComponent<WatchBtn>();
         if (watchBtn == null) Log.Error("[E]: ShopView has no watch button");
@@ -42,6 +48,8 @@ public sealed class ShopView : Component
         if (_started) UpdateWatchNum();
         InitBehaviour.TryPrepareInitAds();
     }
+
+    protected override void OnDestroy() => Game.Flow.GameMsg.RemoveMessage(GlobalSpace.G.ID_GOLD, _onGold);
 
     public int GetMaxWatchNum() => DailyVideoOffers.FreeGoldMax();
 

@@ -32,8 +32,19 @@ public sealed class StandalonePage : Component, IReturnEvent
         _close?.GetComponent<Button>()?.OnClick.AddListener(Close);
     }
 
+    // A template is built as a scene root and only then hung in its place: decide once it has started.
+    protected override void Start() => Refresh();
+
     protected override void OnEnable()
     {
+        if (_started) Refresh();
+    }
+
+    private bool _started;
+
+    private void Refresh()
+    {
+        _started = true;
         bool alone = IsStandalone;
         _close?.SetActive(alone);
         if (alone && !_listening)

@@ -535,7 +535,7 @@ public sealed class TurntableView : Component
     private void DrawSectors()
     {
         if (tableGo == null) return;
-        float r = tableGo.Size.X * 0.33f;
+        float r = tableGo.Size.X * 0.25f;
         for (int i = 0; i < LuckySpinConf.SECTOR_COUNT; i++)
         {
             var sector = tableGo.Find("Sector" + i);
