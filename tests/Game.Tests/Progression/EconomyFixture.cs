@@ -26,7 +26,9 @@ internal sealed class EconomyFixture : IDisposable
     public readonly Runtime Rt;
     public readonly Settings Settings = new();
 
-    public EconomyFixture(string remoteJson = "{}")
+    /// <param name="settings">Simulator settings over the quick defaults.</param>
+    /// <param name="dataFiles">Files to place in the data folder before the simulators start (name, text).</param>
+    public EconomyFixture(string remoteJson = "{}", (string Key, string Value)[]? settings = null, (string Name, string Text)[]? dataFiles = null)
     {
         ProcessReset.ResetAll();
         Env = new DataTestEnv();
@@ -41,6 +43,8 @@ internal sealed class EconomyFixture : IDisposable
         Settings.Set(SimulatorSettingKeys.AdSimFillRate, "1");
         Settings.Set(SimulatorSettingKeys.AdSimVideoSeconds, "1");
         Settings.Set(SimulatorSettingKeys.ConsentSimGeography, "NotEEA");
+        foreach (var (k, v) in settings ?? []) Settings.Set(k, v);
+        foreach (var (name, text) in dataFiles ?? []) File.WriteAllText(Path.Combine(Env.Root, name), text);
 
         GameContent.Load();
         Rt = Runtime.CreateHeadless(windowPixels: new Vector2(1080, 1920));

@@ -122,3 +122,28 @@ public sealed class LuckySpinTests
         Assert.Equal(80000, counts.Sum());
     }
 }
+
+public sealed class LuckySpinConsentTipTests
+{
+    [Fact]
+    public void With_consent_refused_and_no_video_the_page_offers_the_consent_options_and_hides_the_tip_once_accepted()
+    {
+        using var f = new EconomyFixture(
+            settings: [(Engine.SimulatorSettingKeys.ConsentSimGeography, "EEA"), (Engine.SimulatorSettingKeys.AdSimForceNoFill, "true")],
+            dataFiles: [("consent.json", """{"decision":"rejected","time":1798269187}""")]);
+        f.PumpUntil(() => Game.Ads.AdManager.Instance.IsUMPConsentRejectedAndReadyAgain());
+        var spin = f.OpenPage<TurntableView>(TurntableView.NAME);
+        var tip = spin.Node.Find("ConsentTip")!;
+        f.Run(2.5f);
+        Assert.False(tip.ActiveSelf); // it waits three seconds for a video first
+        f.Run(1f);
+        Assert.True(tip.ActiveSelf);
+
+        f.Tap(tip.Find("TopBg/ConsentUpdateBtn")!);
+        f.PumpUntil(() => Services.Overlay.ConsentFormOverlay.Current != null);
+        Services.Overlay.ConsentFormOverlay.Current!.Decide(true);
+        // the form's close reaches the page a moment later, through the ad manager
+        f.PumpUntil(() => !tip.ActiveSelf, seconds: 5);
+        Assert.True(Game.Ads.AdManager.Instance.IsUMPConsentObtainedAndAccepted());
+    }
+}
