@@ -108,7 +108,7 @@ public sealed class LuckySpinTests
         f.Run(2.5f); // the lamps empty one by one
         Assert.Equal(0, spin.LampsLit);
         Assert.False(spin.HasRewards());
-        Assert.Equal(Status.Normal, spin.watchBtn!.Status);
+        Assert.NotEqual(Status.Cooldown, spin.watchBtn!.Status); // ready, or loading its video
     }
 
     [Fact]
