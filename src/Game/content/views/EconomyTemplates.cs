@@ -64,7 +64,9 @@ public static class EconomyTemplates
         text.Wrap = false;
         text.BestFit = true;
         text.MinFontSize = 24;
-        Img(node, "Clock", new Vector2(left, 6), new Vector2(icon, icon), ArtNames.Clock);
+        var clock = Img(node, "Clock", new Vector2(left, 6), new Vector2(icon, icon), ArtNames.Clock).Node;
+        // the hand the clock's spinner turns
+        Img(clock, "Pointer", Vector2.Zero, new Vector2(icon, icon), ArtNames.ClockPointer);
         var cd = PopupKit.Text(node, "CdText", new Vector2(icon / 2 + 10, 6), new Vector2(size.X - icon - 90, size.Y - 40), "", 52, Color.White);
         cd.Wrap = false;
         Img(node, "Loading", new Vector2(left, 6), new Vector2(icon * 0.9f, icon * 0.9f), ArtNames.Loading);
@@ -139,8 +141,8 @@ public static class EconomyTemplates
 
         var ad = PopupKit.Panel(root, "AdBgImg", new Vector2(0, 380), new Vector2(960, 500), ArtNames.PanelPopup).Node;
         PopupKit.Text(ad, "Title", new Vector2(0, 180), new Vector2(800, 80), "^gold_title", 58, PopupKit.Ink);
-        var rays = Img(ad, "Rays", new Vector2(-240, 10), new Vector2(300, 300), ArtNames.Rays);
-        rays.Color = new Color(1f, 0.85f, 0.35f, 0.5f);
+        var glow = Img(ad, "Glow", new Vector2(-240, 10), new Vector2(320, 320), ArtNames.Glow);
+        glow.Color = new Color(1f, 0.85f, 0.35f, 0.7f);
         Img(ad, "GoldIcon", new Vector2(-240, 10), new Vector2(210, 210), "icon_props_004");
         PopupKit.Text(ad, "Amount", new Vector2(170, 60), new Vector2(440, 90), "+" + G.AD_REWARD_GOLD, 76, Color.Hex("#F29A12"));
         PopupKit.Text(ad, "RemainTimes", new Vector2(170, -30), new Vector2(480, 60), "", 38, PopupKit.InkSoft);
