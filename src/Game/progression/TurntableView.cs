@@ -72,6 +72,7 @@ public sealed class TurntableView : Component
     private readonly Action _onConsentUpdateAlertDidCache;
 
     private int _index = -1;
+    private bool _turnPending;
     private float _turnFrom, _turnTo, _turnTime = -1;
     private G.AwardConf _turnPrize;
     private readonly float[] _lampFill = new float[STAGE];
@@ -172,11 +173,13 @@ public sealed class TurntableView : Component
         RemoveConsentListeners();
         HideConsentTip();
         ShowStarEffect(false);
+        CancelInvoke();
+        // A video watched just before leaving the page still turns the wheel and pays.
+        if (_turnPending) PlayPendingTurn();
         // A turn cut short by leaving the page was paid already: the wheel just stands on its sector.
         if (_turnTime >= 0 && tableGo != null) tableGo.LocalRotation = _turnTo;
         _turnTime = -1;
         _isTurning = false;
-        CancelInvoke();
     }
 
     // ---- progress ----------------------------------------------------------------------------------------
@@ -211,7 +214,18 @@ public sealed class TurntableView : Component
 
     // ---- turning -----------------------------------------------------------------------------------------
 
-    public void OnGotRewards() => Invoke(PlayTurn, TURN_DELAY);
+    public void OnGotRewards()
+    {
+        _turnPending = true;
+        Invoke(PlayPendingTurn, TURN_DELAY);
+    }
+
+    private void PlayPendingTurn()
+    {
+        if (!_turnPending) return;
+        _turnPending = false;
+        PlayTurn();
+    }
 
     /// <summary>Sectors 0 to 6 each have 1000 chances in 7999, sector 7 has 999.</summary>
     public static int RandomIndex() => GameRandom.Range(0, 7999) / 1000;

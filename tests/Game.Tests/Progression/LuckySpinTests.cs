@@ -147,3 +147,23 @@ public sealed class LuckySpinConsentTipTests
         Assert.True(Game.Ads.AdManager.Instance.IsUMPConsentObtainedAndAccepted());
     }
 }
+
+public sealed class LuckySpinLeavingTests
+{
+    [Fact]
+    public void Leaving_the_page_right_after_a_video_still_pays_the_turn_and_the_wheel_stands_on_its_sector()
+    {
+        using var f = new EconomyFixture();
+        var spin = f.OpenPage<TurntableView>(TurntableView.NAME);
+        f.Step(2);
+        int gold = EconomyFixture.Gold;
+        spin.watchBtn!.OnWatchCompleted();
+        spin.Node.SetActive(false); // before the turn's short delay has passed
+        f.Step(2);
+        Assert.Equal(1, DataManager.GetDailyData().LuckySpinNum);
+        var prize = LuckySpinConf.GetReward(spin.LastIndex);
+        Assert.Equal(prize.ItemId == G.ID_GOLD ? gold + prize.ItemNum : gold, EconomyFixture.Gold);
+        Assert.Equal(spin.LastIndex * 45f + 1800f, spin.Angle);
+        Assert.False(spin.IsTurning);
+    }
+}
