@@ -100,6 +100,8 @@ public sealed class GoldView : Component
     public void PlayAutoClose()
     {
         autoClose = true;
+        // Only the coins: a video started here would be cut off when the pop-up closes itself.
+        watchBtn?.Node.SetActive(false);
         PlayJelly();
         newGoldNum = COIN_COUNT;
         newGoldTime = newGoldInterval;

@@ -24,6 +24,7 @@ public sealed class GoldAndPropsTests
         f.Run(0.4f);
         var shower = f.Ui.RootCanvas!.Find("blur/GoldView")!.GetComponent<GoldView>()!;
         Assert.True(shower.autoClose);
+        Assert.False(shower.watchBtn!.Node.ActiveSelf);
         f.Run(2.5f);
         Assert.True(shower.Node.IsDestroyed);
 
