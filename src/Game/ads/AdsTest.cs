@@ -88,8 +88,8 @@ public sealed class AdsTest : Component
         Btn("ShowInterstitial", new Vector2(260, y - 150), "Show interstitial", () => ShowInterstitial());
         Btn("Close", new Vector2(0, y + 150), "Close", Close);
         // The shop and the wheel are pages of the home screen; from here they also open on their own.
-        Btn("OpenShop", new Vector2(-260, y + 300), "Shop", () => OpenPage(Game.Progression.ShopView.NAME));
-        Btn("OpenSpin", new Vector2(260, y + 300), "Lucky spin", () => OpenPage(Game.Progression.TurntableView.NAME));
+        Btn("OpenShop", new Vector2(-260, y + 450), "Shop", () => OpenPage(Game.Progression.ShopView.NAME));
+        Btn("OpenSpin", new Vector2(260, y + 450), "Lucky spin", () => OpenPage(Game.Progression.TurntableView.NAME));
     }
 
     private static void OpenPage(string name)
