@@ -114,6 +114,14 @@ public sealed class WatchBtn : Component, IWatchVideo
     public WatchBtnStatus GetStatus()
     {
         nextTime = ReadCD();
+        // No rest lasts past the next midnight; an end further off comes from a clock that was set back after a
+        // video (or a damaged store) and would lock the offer for as long as the clock was off.
+        long tomorrow = TimeUtil.Tomorrow;
+        if (nextTime > tomorrow)
+        {
+            Log.Warning("WatchBtn: the rest stored under '" + nextTimeCDKey + "' ends " + (nextTime - tomorrow) + " s after the next midnight; it ends at midnight");
+            WriteCD(tomorrow);
+        }
         if (TimeUtil.Now < nextTime) return WatchBtnStatus.Cooldown;
         return AdManager.Instance.IsVideoCached(true) ? WatchBtnStatus.Normal : WatchBtnStatus.Loading;
     }

@@ -96,7 +96,7 @@ public sealed class GoldAndPropsTests
     }
 
     [Fact]
-    public void A_rest_survives_a_restart_and_cooldown_ends_are_kept_as_64_bit_numbers()
+    public void A_rest_survives_a_restart_is_kept_as_a_64_bit_number_and_never_lasts_past_midnight()
     {
         using var f = new EconomyFixture();
         var gold = f.PopUp<GoldView>(GoldView.NAME);
@@ -113,15 +113,21 @@ public sealed class GoldAndPropsTests
         EconomyFixture.AssertCountdown(again.Node, end - TimeUtil.Now);
         Assert.InRange(end - TimeUtil.Now, 37, 40);
 
-        // An end written by an older version as a 32-bit number reads as it is; one past January 2038 does not wrap.
-        foreach (long stored in new[] { 2_000_000_000L, (long)int.MaxValue + 3600 })
-        {
-            Prefs.SetLong("block:cd:goldad", stored);
-            Assert.Equal(stored, Prefs.GetLong("block:cd:goldad"));
-            Assert.Equal(Status.Cooldown, again.watchBtn!.GetStatus());
-        }
-        Prefs.SetInt("block:cd:goldad", 1_700_000_000); // an old 32-bit value from the past
-        Assert.NotEqual(Status.Cooldown, again.watchBtn!.GetStatus());
+        // An end an older version wrote as a 32-bit number reads as it is.
+        var button = again.watchBtn!;
+        Prefs.SetInt("block:cd:goldad", (int)(TimeUtil.Now + 30));
+        Assert.Equal(Status.Cooldown, button.GetStatus());
+        Assert.InRange(button.nextTime - TimeUtil.Now, 29, 30);
+        // An end beyond the next midnight (the clock was set back after a video) rests until midnight at most.
+        Prefs.SetLong("block:cd:goldad", TimeUtil.Now + 10 * 86400);
+        Assert.Equal(Status.Cooldown, button.GetStatus());
+        Assert.Equal(TimeUtil.Tomorrow, Prefs.GetLong("block:cd:goldad"));
+        // Past January 2038 Unix seconds need more than 32 bits: the rest is still read back as a rest.
+        DataTestEnv.SetLocalNow(2038, 1, 19, 10);
+        button.StartCD();
+        Assert.True(Prefs.GetLong("block:cd:goldad") > int.MaxValue);
+        Assert.Equal(Status.Cooldown, button.GetStatus());
+        Assert.InRange(button.nextTime - TimeUtil.Now, CD_SECONDS - 2, CD_SECONDS);
     }
 
     [Fact]
