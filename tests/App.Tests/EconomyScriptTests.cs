@@ -90,6 +90,26 @@ public sealed class EconomyScriptTests
         Assert.Null(Text(day, "Canvas/ShopView/AdBgImg/Watch/CdText"));
     }
 
+    [Fact]
+    public void A_rest_begun_in_one_run_goes_on_in_the_next()
+    {
+        using var dir = new TempDir().TutorialDone();
+        var s = new StringBuilder(ToMorning() + "\nwait 0.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
+        Watch(s, "GoldView/Watch");
+        s.Append("dump ").Append(dir.File("first.json")).Append('\n');
+        Run(dir, s, "first.json");
+        long end = Cooldown(Dump(dir, "first.json"), "block:cd:goldad");
+
+        // the next start, on the same morning half a minute later: the rest goes on where it was
+        var again = new StringBuilder(ToMorning() + "\nclock +30\nwait 0.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
+        again.Append("dump ").Append(dir.File("second.json")).Append('\n');
+        var d = Run(dir, again, "second.json");
+        Assert.Equal(end, Cooldown(d, "block:cd:goldad"));
+        Assert.Equal(200, Item(d, 1));
+        Assert.Matches(@"^00:[23]\d$", Text(d, "Canvas/blur/GoldView/Watch/CdText")!);
+        Assert.Equal("Videos left today: 9", Text(d, "Canvas/blur/GoldView/Show/RemainTimes"));
+    }
+
     [Theory]
     [InlineData(200, 0, 1, "PropsView")]
     [InlineData(199, 199, 0, "GoldView")]
