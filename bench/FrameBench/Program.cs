@@ -22,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
+        case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;

@@ -24,6 +24,9 @@ public class TimeUtilTests
         Assert.Equal(text, TimeUtil.SecStringFormat(seconds, retain));
         // The cached answer for a repeated call is the same text.
         Assert.Equal(text, TimeUtil.SecStringFormat(seconds, retain));
+        // So are the characters written for a countdown redrawn every frame.
+        Span<char> chars = stackalloc char[16];
+        Assert.Equal(text, new string(chars[..TimeUtil.SecStringFormat(seconds, retain, chars)]));
     }
 
     [Fact]

@@ -155,6 +155,10 @@ public static class GameViewTemplate
 
         ctrl.curText = cur;
         ctrl.bestText = best;
+
+        // The gold counter; a tap offers free gold.
+        var gold = EconomyTemplates.CounterBar(top, "GoldBar", new Vector2(392, 118), GlobalSpace.G.ID_GOLD, clickable: true);
+        gold.Node.LocalScale = new Vector3(0.82f, 0.82f, 1);
     }
 
     private static readonly (string Name, string Icon, bool Counter)[] BottomButtons =
