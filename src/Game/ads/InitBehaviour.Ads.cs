@@ -21,6 +21,9 @@ public partial class InitBehaviour : Component
     /// <summary>The non-ad start-up of the component, run first when it becomes active.</summary>
     partial void OnEnableStartup();
 
+    /// <summary>The non-ad clean-up of the component when it is destroyed.</summary>
+    partial void OnDestroyStartup();
+
     protected override void OnEnable()
     {
         _living = this;
@@ -30,6 +33,7 @@ public partial class InitBehaviour : Component
 
     protected override void OnDestroy()
     {
+        OnDestroyStartup();
         if (ReferenceEquals(_living, this)) _living = null;
     }
 
