@@ -65,6 +65,7 @@ public sealed class Boot : IDisposable
         // Start-up: the splash loads the data and counts while the game scene loads behind it.
         Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
+        Game.Content.Views.HomeTemplates.Register();
         Game.Shell.GameScene.Register();
         Game.Content.Views.SplashSceneBuilder.Register();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);

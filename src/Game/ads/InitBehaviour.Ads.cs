@@ -64,7 +64,9 @@ public partial class InitBehaviour : Component
         for (int i = 0; i < AnalyticsChecks; i++)
         {
             if (FirebaseManager.IsInitialized) break;
-            yield return new WaitForSeconds(AnalyticsCheckSeconds);
+            // waited out frame by frame: a wait object per check would be garbage on the home screen's idle frames
+            double until = Time.TimeSinceStart + AnalyticsCheckSeconds;
+            while (Time.TimeSinceStart < until - 1e-6) yield return null;
         }
         if (!AdManager.Instance.IsInited)
         {

@@ -18,7 +18,6 @@ public static class GameScene
     public static void Register()
     {
         ShellTemplates.Register();
-        HomeTemplates.Register();
         HomeDump.Register();
         SceneManager.Register(Name, Build);
     }

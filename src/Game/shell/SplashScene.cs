@@ -25,7 +25,7 @@ public sealed class SplashScene : Component
     /// fast machine. The hold at 100 lasts <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
     public static int PercentStep { get; set; } = DEFAULT_PERCENT_STEP;
-    public const int DEFAULT_PERCENT_STEP = 1;
+    public const int DEFAULT_PERCENT_STEP = 10;
 
     /// <summary>The living splash, for the dump.</summary>
     public static SplashScene? Current { get; private set; }

@@ -42,7 +42,8 @@ public static class LoginViewTemplate
         plus.AddComponent(new Image(PopupKit.S(ArtNames.Plus)) { RaycastTarget = false, PreserveAspect = true });
         Clickable(gold.Node).OnClick.AddListener(view.OnGoldBarClick);
 
-        var tovarin = PopupKit.Panel(top, LoginView.TOVARIN_BTN, new Vector2(400, -20), new Vector2(120, 120), ArtNames.ButtonBlue);
+        var tovarin = PopupKit.Panel(root, LoginView.TOVARIN_BTN, new Vector2(400, -110), new Vector2(120, 120), ArtNames.ButtonBlue);
+        tovarin.Node.AnchorMin = tovarin.Node.AnchorMax = new Vector2(0.5f, 1);
         var gift = new Node("Icon", tovarin.Node) { Size = new Vector2(80, 80), LocalPosition = new Vector3(0, 4, 0) };
         gift.AddComponent(new Image(PopupKit.S(ArtNames.Gift)) { RaycastTarget = false, PreserveAspect = true });
         Clickable(tovarin.Node).OnClick.AddListener(view.OnTovarinClick);
