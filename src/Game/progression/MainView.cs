@@ -158,7 +158,12 @@ public sealed class MainView : Component
         float screenTop = screen.Y / 2, screenBottom = -screen.Y / 2;
         int top = (int)-(screenTop - (safe.Y + safe.Height));
         int bottomInset = (int)(safe.Y - screenBottom);
-        if (top != 0 && Node.Find("ViewParent") is { } rows) rows.SizeDelta += new Vector2(0, top);
+        if (top != 0 && Node.Find("ViewParent") is { } rows)
+        {
+            // top is negative: the row loses that much at its top edge only
+            rows.SizeDelta += new Vector2(0, top);
+            rows.LocalPosition += new Vector3(0, top / 2f, 0);
+        }
         if (bottomInset > 1 && Node.Find("BottomPanel") is { } bar) bar.LocalPosition += new Vector3(0, bottomInset / 2, 0);
     }
 

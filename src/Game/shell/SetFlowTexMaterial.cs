@@ -19,7 +19,7 @@ public sealed class SetFlowTexMaterial : Component
     public Image? maskableGraphic;
     /// <summary>Named for the look's author; the window's shader draws its band itself.</summary>
     public Texture? flowTex;
-    public Color tintCol = new(1, 1, 1, 0.6f);
+    public Color tintCol = new(1, 1, 1, 0.35f);
     public float speed = 2;
     public Vector2 tiling = Vector2.One;
     public float amScale = 0.05f;
