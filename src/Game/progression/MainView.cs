@@ -61,6 +61,8 @@ public sealed class MainView : Component
     private bool _started;
     private bool _loading;
     private Coroutine? _loadRoutine;
+    private TemplateRequest? _pending;
+    private static readonly Action<TemplateRequest> DropLoaded = static r => Node.Destroy(r.Result);
     private readonly GameMsg.msgHandler _onItem;
     private readonly Action _onPoolReady;
     private readonly Action _onBarMoved;
@@ -121,6 +123,13 @@ public sealed class MainView : Component
         if (_loadRoutine != null) StopCoroutine(_loadRoutine);
         _loadRoutine = null;
         _loading = false;
+        // A page still loading when the home screen goes would be left over as a loose root.
+        if (_pending != null)
+        {
+            if (_pending.IsDone) Node.Destroy(_pending.Result);
+            else _pending.Completed += DropLoaded;
+            _pending = null;
+        }
         if (AchieveRankPool.Instance is { } pool) pool.OnInitFinish -= _onPoolReady;
         for (int i = 0; i < viewsGo.Length; i++)
         {
@@ -235,7 +244,9 @@ public sealed class MainView : Component
             if (Templates.Exists(name))
             {
                 var req = Templates.LoadAsync(name);
+                _pending = req;
                 yield return req;
+                _pending = null;
                 go = req.Result;
                 if (go == null) Log.Error($"[E]: MainView: page '{name}' did not load");
             }

@@ -90,6 +90,15 @@ public sealed class HomeScreenTests
         Assert.Equal(0, Main.loadIndex);
         f.Mgr.GoHome();
         StepUntilPagesLoaded(f);
+
+        // leaving while a page is still loading leaves nothing of it behind
+        f.Mgr.GoGame();
+        f.Mgr.GoHome();
+        f.Step(2);
+        f.Mgr.GoGame();
+        f.Step(30);
+        Assert.DoesNotContain(SceneManager.ActiveScene!.Roots, r => r.ResourceName is "ShopView" or "AchieveView");
+        Assert.DoesNotContain(f.Canvas.Find("MainView/ViewParent")!.Children, c => c.ResourceName == "ShopView");
     }
 
     [Fact]
