@@ -18,6 +18,7 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+        "WebSite", "AndroidAppID", "IOSAppID", "DeviceLow", "SplashPercentStep",
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -115,5 +116,8 @@ public static class AppSettings
         GlobalConfig.AdmobRewardVideoID = s.GetString("AdmobRewardVideoID", GlobalConfig.AdmobRewardVideoID);
         GlobalConfig.AdmobRewardVideoIDExtra = s.GetString("AdmobRewardVideoIDExtra", GlobalConfig.AdmobRewardVideoIDExtra);
         GlobalConfig.AdmobRewardVideoIDHigh = s.GetString("AdmobRewardVideoIDHigh", GlobalConfig.AdmobRewardVideoIDHigh);
+        GlobalConfig.WebSite = s.GetString("WebSite", GlobalConfig.WebSite);
+        BuildConfig.AndroidAppID = s.GetString("AndroidAppID", BuildConfig.AndroidAppID);
+        BuildConfig.IOSAppID = s.GetString("IOSAppID", BuildConfig.IOSAppID);
     }
 }

@@ -61,9 +61,15 @@ public sealed class Boot : IDisposable
         Game.Content.ContentLoader.Load();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Shell.GameScene.Register();
-        SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();
+        // Start-up: the splash loads the data and counts while the game scene loads behind it.
+        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
+        Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
+        Game.Content.Views.HomeTemplates.Register();
+        Game.Shell.GameScene.Register();
+        Game.Content.Views.SplashSceneBuilder.Register();
+        SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
+        Game.Shell.StartupTimer.Watch(_runtime);
         return true;
     }
 

@@ -46,7 +46,7 @@ public sealed class AchieveView : Component
     private bool _built;
     private readonly LocalDB.HonorAction _onHonor;
     private readonly LocalDB.Action _onBest;
-    private readonly ScrollItem.ItemAction _onShow, _onDisappear;
+    private readonly Action<Node, int> _onShow, _onDisappear;
 
     public AchieveView()
     {

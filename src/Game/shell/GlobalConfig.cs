@@ -14,6 +14,9 @@ public static class GlobalConfig
 
     public static string AppID { get; set; } = "";
 
+    /// <summary>The maker's web site, home of the terms of use and the privacy policy.</summary>
+    public static string WebSite { get; set; } = "https://www.zandrik.example";
+
     // AdMob ad units; the defaults are the publicly documented test units, which always fill.
     public static string AdmobInterstitialID { get; set; } = "ca-app-pub-3940256099942544/1033173712";
     public static string AdmobRewardVideoID { get; set; } = "ca-app-pub-3940256099942544/5224354917";

@@ -6,8 +6,9 @@ using Game.Data;
 namespace Game.Shell;
 
 /// <summary>
-/// A settings switch: shows and flips the stored state of its key ("sound", "music" or "notice"). Music also
-/// mutes the adverts while it is off.
+/// A settings switch bound to one stored key ("sound", "music" or "notice"): shows the stored state and
+/// inverts it on a click. The music switch also mutes the adverts, so a player who silenced the game is not
+/// played an advert's sound.
 /// </summary>
 public sealed class OnOffBehavior : Component
 {
@@ -42,6 +43,7 @@ public sealed class OnOffBehavior : Component
         }
     }
 
+    /// <summary>Shows the state: the matching caption and sprite.</summary>
     public void UpdateStatus()
     {
         offText?.SetActive(!flag);

@@ -2,17 +2,14 @@ using Engine;
 
 namespace Game.Shell;
 
-/// <summary>A carousel item that says when it comes into view and when it leaves it.</summary>
+/// <summary>A carousel item that hears when it comes into view and when it leaves it.</summary>
 public sealed class ScrollItem : Component
 {
-    public delegate void ItemAction(Node item, int index);
-
     public bool isShow;
+    public event Action<Node, int>? OnShow;
+    public event Action<Node, int>? OnDisappear;
 
-    public event ItemAction? OnShow;
-    public event ItemAction? OnDisappear;
-
-    /// <summary>Stores the state and announces a change; nothing when it is unchanged.</summary>
+    /// <summary>Stores the state and tells the listeners, only when it changes.</summary>
     public void SetShow(bool flag, int index)
     {
         if (flag == isShow) return;

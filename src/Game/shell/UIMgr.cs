@@ -195,9 +195,9 @@ public sealed class UIMgr : Component, IReturnEvent
             Log.Info("OpenMainView: there is no home screen in this build");
             return;
         }
-        PopView(GetView(MAIN_VIEW));
-        // The home screen's return from a game is wired when the home screen arrives.
-        if (fromGame) Log.Info("OpenMainView: back from a game");
+        var go = GetView(MAIN_VIEW);
+        PopView(go);
+        if (fromGame) go?.GetComponent<Game.Progression.MainView>()?.OnComeFromGame();
     }
 
     public void GoHome()

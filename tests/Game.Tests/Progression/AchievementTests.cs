@@ -183,7 +183,7 @@ public sealed class AchievementTests
         for (int i = 0; i < 3; i++) new Node("c" + i, sv.Content) { Size = new Vector2(300, 300) }.AddComponent<ScrollItem>();
         var c = sv.Node.AddComponent(new CenterOnChild { Dir = 0 });
         fx.Step(2);
-        Assert.Equal([150f, -170f, -490f], c._childrenPos);
+        Assert.Equal([150f, -170f, -490f], c.ChildrenPos);
         c.SetSelectIndex(1);
         Assert.Equal(-170f, sv.Content.LocalPosition.X);
         c.SetSelectIndex(-1);
