@@ -18,6 +18,9 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+        "WebSiteUrl", "TovarinUrlScheme",
+        Services.Bridges.DesktopBridges.InstalledAppsKey, Services.Bridges.DesktopBridges.StorePageUrlKey,
+        Services.Bridges.DesktopBridges.RatePageUrlKey,
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -57,5 +60,9 @@ public static class AppSettings
         GlobalConfig.AdmobRewardVideoID = s.GetString("AdmobRewardVideoID", GlobalConfig.AdmobRewardVideoID);
         GlobalConfig.AdmobRewardVideoIDExtra = s.GetString("AdmobRewardVideoIDExtra", GlobalConfig.AdmobRewardVideoIDExtra);
         GlobalConfig.AdmobRewardVideoIDHigh = s.GetString("AdmobRewardVideoIDHigh", GlobalConfig.AdmobRewardVideoIDHigh);
+        GlobalConfig.WebSiteUrl = s.GetString("WebSiteUrl", GlobalConfig.WebSiteUrl).TrimEnd('/');
+        ApplicationHelper.TovarinUrlScheme = s.GetString("TovarinUrlScheme", ApplicationHelper.TovarinUrlScheme);
+        // The webhook's address holds its access key: it goes straight to the sender and nowhere else.
+        ErrorReportSender.WebhookUrl = s.GetString("WebhookUrl", "");
     }
 }

@@ -52,6 +52,9 @@ public sealed class Boot : IDisposable
         }
         _runtime = Runtime.Create(platform);
         Services.Bridges.DesktopBridges.Register(_dataDir);
+        // Headless runs are automation: they record what they would open and start no program.
+        Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
+        Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();

@@ -87,6 +87,12 @@ public sealed class AdsTest : Component
         Btn("PrepareInterstitial", new Vector2(-260, y - 150), "Prepare interstitial", () => AdManager.Instance.PrepareInterstitial());
         Btn("ShowInterstitial", new Vector2(260, y - 150), "Show interstitial", () => ShowInterstitial());
         Btn("Close", new Vector2(0, y + 150), "Close", Close);
+        // Until the home screen carries the settings page, this is the way to it.
+        Btn("Settings", new Vector2(0, y + 300), "Settings", static () =>
+        {
+            Close();
+            Game.Shell.UIMgr.instance()?.OpenSetting();
+        });
     }
 
     private Label Text(string name, Vector2 at, Vector2 size, string text, float fontSize)

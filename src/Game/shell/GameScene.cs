@@ -16,6 +16,7 @@ public static class GameScene
     public static void Register()
     {
         ShellTemplates.Register();
+        SettingsDump.Register();
         SceneManager.Register(Name, Build);
     }
 
@@ -44,6 +45,7 @@ public static class GameScene
         sound.article = Clip(SoundNames.Article);
 
         DontDestoryObject.Init();
+        new Node("ErrorView").AddComponent<ErrorView>();
         var root = new Node(UIRootName).Stretch();
         var mgr = root.AddComponent<UIMgr>();
         mgr.mainCamera = camera;

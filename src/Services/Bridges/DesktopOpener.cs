@@ -20,6 +20,9 @@ public static class DesktopOpener
     /// <summary>This app's store package identifier.</summary>
     public static string AppId { get; set; } = "com.zandrik.puzzle.blockpuzzle";
 
+    /// <summary>False records the addresses without starting the system's opener (headless runs).</summary>
+    public static bool LaunchEnabled { get; set; } = true;
+
     /// <summary>Starts a prepared process; replaced in tests so nothing is launched.</summary>
     internal static Action<ProcessStartInfo> Starter
     {
@@ -36,11 +39,14 @@ public static class DesktopOpener
     /// <summary>Opens <paramref name="url"/>; false when it was refused or the opener could not be started.</summary>
     public static bool Open(string? url)
     {
+        // Every address asked for, with its query (a mail's subject and body are the player's own text).
+        Log.Info("open: " + Printable(url));
         if (!IsAllowed(url))
         {
             Log.Warning("DesktopOpener: refused to open '" + Printable(url) + "'");
             return false;
         }
+        if (!LaunchEnabled) return true;
         var startInfo = BuildStartInfo(url!);
         try
         {
