@@ -95,6 +95,9 @@ public sealed class Boot : IDisposable
     public bool Shutdown()
     {
         Services.ServicesBoot.Shutdown();
+        // Error reports still on their way get a moment; a slow webhook does not hold the quit for long.
+        if (!Game.Shell.ErrorReportSender.Shared.Flush(TimeSpan.FromSeconds(2)))
+            Log.Warning("ErrorView: error reports still waiting at quit were not sent");
         if (Prefs.Current == null || Prefs.Current.Save()) return true;
         Console.Error.WriteLine($"error: could not save the preferences to '{Prefs.Current.FilePath}'; the progress of this run is lost");
         return false;

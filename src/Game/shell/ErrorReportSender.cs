@@ -106,6 +106,21 @@ public sealed class ErrorReportSender
         return true;
     }
 
+    /// <summary>Waits up to <paramref name="limit"/> for the queued reports to go out (at quit); true when all went.</summary>
+    public bool Flush(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (!_running && _queue.Count == 0) return true;
+            }
+            if (DateTime.UtcNow >= until) return false;
+            Thread.Sleep(10);
+        }
+    }
+
     /// <summary>Stops sending and forgets what waits.</summary>
     public void Stop()
     {

@@ -16,7 +16,6 @@ public static class GameScene
     public static void Register()
     {
         ShellTemplates.Register();
-        SettingsDump.Register();
         SceneManager.Register(Name, Build);
     }
 
