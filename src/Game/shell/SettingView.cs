@@ -27,8 +27,12 @@ public sealed class SettingView : Component
         mailEnd = "^support_message_keep";
     }
 
+    private bool _started;
+
     protected override void Start()
     {
+        _started = true;
+        ShowCloseWhenAlone();
         versionTxt ??= Node.Find(VERSION_PATH)?.GetComponent<Label>();
         if (versionTxt != null) versionTxt.Text = "V:" + ZKAppHelper.AppVersion;
         else Log.Warning("SettingView: no '" + VERSION_PATH + "'");
@@ -36,9 +40,15 @@ public sealed class SettingView : Component
 
     protected override void OnEnable()
     {
-        // The close control belongs to the view opened alone; as a page of the home screen the pager leaves it.
+        if (_started) ShowCloseWhenAlone();
+    }
+
+    // The close control belongs to the view opened alone; as a page of the home screen the pager leaves it.
+    private void ShowCloseWhenAlone()
+    {
         var close = Node.Find(CLOSE_PATH);
-        if (close != null) close.SetActive(Node.Parent != null && Node.Parent == UIMgr.instance()?.Node);
+        var mgr = UIMgr.instance();
+        if (close != null) close.SetActive(mgr != null && Node.Parent == mgr.Node);
     }
 
     public void OnCloseClick() => UIMgr.instance()?.CloseTop();
