@@ -12,6 +12,13 @@ public sealed class AboutView : Component
     public const string TERMS_PAGE = "/TermsOfUse.html";
     public const string PRIVACY_PAGE = "/PrivacyPolicy.html";
 
+    private static readonly Func<bool> AskConsent = static () => AdManager.Instance.IsUMPConsentOptionsRequired();
+
+    static AboutView() => ProcessReset.Register(static () => OptionsRequired = AskConsent);
+
+    /// <summary>Whether the consent layer asks for a privacy-options entry (the ad manager's consent object).</summary>
+    internal static Func<bool> OptionsRequired { get; set; } = AskConsent;
+
     private Node? _personalizedBtn;
     private Node? _advertiseView;
 
@@ -21,7 +28,7 @@ public sealed class AboutView : Component
         Bind("Image/PrivacyPolicy", OnPrivacyClick);
         Bind("Image/Close", OnCloseClick);
         _personalizedBtn = Bind("Image/Personalized", OnPersonalizedClick);
-        _personalizedBtn?.SetActive(AdManager.Instance.IsUMPConsentOptionsRequired());
+        _personalizedBtn?.SetActive(OptionsRequired());
     }
 
     private Node? Bind(string path, Action onClick)
