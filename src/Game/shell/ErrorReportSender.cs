@@ -14,7 +14,7 @@ public sealed class ErrorReportSender
 {
     public const int DEFAULT_CAPACITY = 64;
     /// <summary>Longest message or stack trace kept in a report; chat webhooks refuse far shorter texts anyway.</summary>
-    public const int MAX_PART_CHARS = 8192;
+    public const int MAX_PART_CHARS = 16384;
 
     private static ErrorReportSender? _shared;
     private static readonly Lock SharedGate = new();

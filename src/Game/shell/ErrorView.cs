@@ -27,22 +27,30 @@ public sealed class ErrorView : Component
     /// <summary>Not used.</summary>
     public Label? content;
 
-    private readonly Action<LogLevel, string, string> _onMessage;
-    private bool _listening;
+    private static readonly Action<LogLevel, string, string> Listener = OnMessage;
+    // One reporter listens at a time, however many scenes placed one: each error is reported once.
+    private static ErrorView? _listening;
 
-    public ErrorView() => _onMessage = OnMessage;
+    static ErrorView() => ProcessReset.Register(StopListening);
 
     protected override void Start()
     {
         Log.Info("Errorview.start!");
-        Log.MessageLogged += _onMessage;
-        _listening = true;
+        if (_listening != null && !_listening.IsDestroyed) return;
+        StopListening();
+        Log.MessageLogged += Listener;
+        _listening = this;
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) Log.MessageLogged -= _onMessage;
-        _listening = false;
+        if (_listening == this) StopListening();
+    }
+
+    private static void StopListening()
+    {
+        Log.MessageLogged -= Listener;
+        _listening = null;
     }
 
     // Runs on whichever thread logged; it must stay cheap and never wait.
