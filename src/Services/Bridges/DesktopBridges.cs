@@ -157,6 +157,7 @@ public static class DesktopBridges
     {
         _appListener = null;
         _installedApps = new HashSet<string>(StringComparer.Ordinal);
+        DesktopOpener.ResetForTests();
         Overlay = null;
         AlertAutoChooseDelay = TimeSpan.FromMilliseconds(400);
     }

@@ -11,11 +11,14 @@ namespace Services.Bridges;
 /// </summary>
 public static class DesktopOpener
 {
+    public const string DefaultStoreUrlFormat = "https://play.google.com/store/apps/details?id={0}";
+    public const string DefaultRateUrlFormat = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
+
     /// <summary>The store page of an app; {0} is its package identifier.</summary>
-    public static string StoreUrlFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}";
+    public static string StoreUrlFormat { get; set; } = DefaultStoreUrlFormat;
 
     /// <summary>The store's rating page of this app; {0} is <see cref="AppId"/>.</summary>
-    public static string RateUrlFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
+    public static string RateUrlFormat { get; set; } = DefaultRateUrlFormat;
 
     /// <summary>This app's store package identifier.</summary>
     public static string AppId { get; set; } = "com.zandrik.puzzle.blockpuzzle";
@@ -31,6 +34,13 @@ public static class DesktopOpener
     }
 
     private static Action<ProcessStartInfo> _starter = DefaultStarter;
+
+    internal static void ResetForTests()
+    {
+        StoreUrlFormat = DefaultStoreUrlFormat;
+        RateUrlFormat = DefaultRateUrlFormat;
+        LaunchEnabled = true;
+    }
 
     public static string StoreUrl(string appId) => string.Format(CultureInfo.InvariantCulture, StoreUrlFormat, appId);
 
