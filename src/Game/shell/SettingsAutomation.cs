@@ -6,12 +6,14 @@ namespace Game.Shell;
 /// <summary>
 /// The dump's <c>ui.language</c> (the current language identifier) and the script commands that write log lines,
 /// for checking what the error reporter sends: <c>log error|warning|info|exception TEXT...</c> and
-/// <c>logburst N</c> (N error lines in one frame).
+/// <c>logburst N</c> (N error lines in one frame); and <c>popup NAME</c>, which opens a pop-up box by its template
+/// name as the view manager does (for boxes no control opens yet).
 /// </summary>
 public static class SettingsAutomation
 {
     public const string LOG_COMMAND = "log";
     public const string BURST_COMMAND = "logburst";
+    public const string POPUP_COMMAND = "popup";
     public const int MAX_BURST = 100_000;
 
     public static void Register()
@@ -19,6 +21,15 @@ public static class SettingsAutomation
         GameDumpSections.AddUi("language", static o => o["language"] = Localization.CurrentLanguage);
         ScriptRunner.RegisterCommand(LOG_COMMAND, 2, int.MaxValue, CheckLevel, LogLine);
         ScriptRunner.RegisterCommand(BURST_COMMAND, 1, 1, static c => c.CheckWholeNumber(0, 1, MAX_BURST), Burst);
+        ScriptRunner.RegisterCommand(POPUP_COMMAND, 1, 1, null, PopUp);
+    }
+
+    private static IEnumerable<int> PopUp(ScriptRunner r, ScriptCommand c)
+    {
+        var mgr = UIMgr.instance() ?? throw new ScriptException(c.Line, "the game scene is not up");
+        if (!Templates.Exists(c.Str(0))) throw new ScriptException(c.Line, $"no view template '{c.Str(0)}'");
+        if (mgr.PopUp(c.Str(0)) == null) throw new ScriptException(c.Line, $"'{c.Str(0)}' could not be opened");
+        yield return 1;
     }
 
     private static string? CheckLevel(ScriptCommand c) =>

@@ -14,16 +14,16 @@ internal static class FeedBackViewTemplate
 
     public static Node Build()
     {
-        var box = PopupKit.Box(Name, new Vector2(900, 1320));
+        var box = PopupKit.Box(Name, new Vector2(900, 1220));
         var view = box.AddComponent<FeedBackView>();
         var panel = PopupKit.Panel(box, "Image", Vector2.Zero, box.Size, ArtNames.PanelPopup).Node;
-        PopupKit.Text(panel, "Title", new Vector2(0, 540), new Vector2(760, 120), "^feedback_title", 58, PopupKit.Ink);
+        PopupKit.Text(panel, "Title", new Vector2(0, 500), new Vector2(760, 120), "^feedback_title", 58, PopupKit.Ink);
 
-        var toggles = new Node("Toggles", panel) { Size = new Vector2(760, 760), LocalPosition = new Vector3(0, 50, 0) };
+        var toggles = new Node("Toggles", panel) { Size = new Vector2(760, 760), LocalPosition = new Vector3(0, 5, 0) };
         Action<bool>[] handlers = [view.OnChange1, view.OnChange2, view.OnChange3, view.OnChange4, view.OnChange5];
         for (int i = 0; i < ANSWERS; i++)
         {
-            var row = PopupKit.Panel(toggles, "Toggle" + (i + 1), new Vector2(0, 320 - i * 160), new Vector2(760, 136), ArtNames.PanelInner);
+            var row = PopupKit.Panel(toggles, "Toggle" + (i + 1), new Vector2(0, 300 - i * 150), new Vector2(760, 136), ArtNames.PanelInner);
             PopupKit.Panel(row.Node, "Box", new Vector2(-310, 0), new Vector2(84, 84), ArtNames.ButtonWhite, raycast: false);
             var check = PopupKit.Panel(row.Node, "Check", new Vector2(-310, 4), new Vector2(70, 70), ArtNames.Check, raycast: false);
             check.PreserveAspect = true;
@@ -35,9 +35,9 @@ internal static class FeedBackViewTemplate
             view.toggles.Add(toggle);
         }
 
-        PopupKit.TextButton(panel, "CancelBtn", new Vector2(-200, -530), new Vector2(360, 140), ArtNames.ButtonGrey, "^feedback_cancel")
+        PopupKit.TextButton(panel, "CancelBtn", new Vector2(-200, -480), new Vector2(360, 140), ArtNames.ButtonGrey, "^feedback_cancel")
             .OnClick.AddListener(view.OnCancelClick);
-        PopupKit.TextButton(panel, "SubmitBtn", new Vector2(200, -530), new Vector2(360, 140), ArtNames.ButtonGreen, "^feedback_submit")
+        PopupKit.TextButton(panel, "SubmitBtn", new Vector2(200, -480), new Vector2(360, 140), ArtNames.ButtonGreen, "^feedback_submit")
             .OnClick.AddListener(view.OnSubmitClick);
         return box;
     }
