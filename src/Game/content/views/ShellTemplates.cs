@@ -15,5 +15,6 @@ public static class ShellTemplates
         Templates.Register(AboutViewTemplate.Name, AboutViewTemplate.Build);
         Templates.Register(FeedBackViewTemplate.Name, FeedBackViewTemplate.Build);
         Templates.Register(TovarinViewTemplate.Name, TovarinViewTemplate.Build);
+        Templates.Register(PromoteViewTemplate.Name, PromoteViewTemplate.Build);
     }
 }
