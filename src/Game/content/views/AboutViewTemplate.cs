@@ -19,9 +19,7 @@ internal static class AboutViewTemplate
         PopupKit.Text(panel, "GameName", new Vector2(0, 220), new Vector2(700, 90), "^game_name", 54, PopupKit.InkSoft);
         var close = PopupKit.Panel(panel, "Close", new Vector2(394, 414), new Vector2(112, 112), ArtNames.Close);
         close.PreserveAspect = true;
-        var b = close.Node.AddComponent<Engine.UI.Button>();
-        b.TargetGraphic = close;
-        b.OnClick.AddListener(close.Node.AddComponent<AudioHelper>().PlayClick);
+        PopupKit.Clickable(close);
 
         PopupKit.TextButton(panel, "TermsOfUse", new Vector2(0, 60), new Vector2(660, 140), ArtNames.ButtonBlue, "^about_terms");
         PopupKit.TextButton(panel, "PrivacyPolicy", new Vector2(0, -110), new Vector2(660, 140), ArtNames.ButtonBlue, "^about_privacy");

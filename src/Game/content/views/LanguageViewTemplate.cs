@@ -46,10 +46,6 @@ internal static class LanguageViewTemplate
         item.text = label;
         item.defaultSprite = PopupKit.S(ArtNames.ButtonWhite);
         item.selectSprite = PopupKit.S(ArtNames.ButtonBlue);
-        var b = img.Node.AddComponent<Button>();
-        b.TargetGraphic = img;
-        var click = img.Node.AddComponent<AudioHelper>();
-        b.OnClick.AddListener(click.PlayClick);
-        b.OnClick.AddListener(item.ChangeLanguage);
+        PopupKit.Clickable(img).OnClick.AddListener(item.ChangeLanguage);
     }
 }

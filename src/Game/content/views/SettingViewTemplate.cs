@@ -26,7 +26,7 @@ internal static class SettingViewTemplate
 
         var closeImg = PopupKit.Panel(panel, "Close", new Vector2(420, 710), new Vector2(112, 112), ArtNames.Close);
         closeImg.PreserveAspect = true;
-        Clickable(closeImg).OnClick.AddListener(view.OnCloseClick);
+        PopupKit.Clickable(closeImg).OnClick.AddListener(view.OnCloseClick);
 
         Switch(panel, "Sound", 470, ArtNames.SoundOn, "^setting_sound", SettingDB.SOUND);
         Switch(panel, "Music", 300, ArtNames.MusicOn, "^setting_music", SettingDB.MUSIC);
@@ -63,7 +63,7 @@ internal static class SettingViewTemplate
         behavior.strKey = settingKey;
         behavior.onSprite = PopupKit.S(ArtNames.ToggleOn);
         behavior.offSprite = PopupKit.S(ArtNames.ToggleOff);
-        Clickable(row).OnClick.AddListener(behavior.OnClick);
+        PopupKit.Clickable(row).OnClick.AddListener(behavior.OnClick);
     }
 
     private static Button Entry(Node panel, string name, float y, string sprite, string icon, string key)
@@ -72,14 +72,5 @@ internal static class SettingViewTemplate
         var iconImg = PopupKit.Panel(button.Node, "Icon", new Vector2(-280, 6), new Vector2(80, 80), icon, raycast: false);
         iconImg.PreserveAspect = true;
         return button;
-    }
-
-    private static Button Clickable(Image img)
-    {
-        var b = img.Node.AddComponent<Button>();
-        b.TargetGraphic = img;
-        var click = img.Node.AddComponent<AudioHelper>();
-        b.OnClick.AddListener(click.PlayClick);
-        return b;
     }
 }
