@@ -54,6 +54,9 @@ public sealed class Boot : IDisposable
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
+        // Headless runs are automation: they record what they would open and start no program.
+        Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
+        Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
@@ -98,6 +101,9 @@ public sealed class Boot : IDisposable
     public bool Shutdown()
     {
         Services.ServicesBoot.Shutdown();
+        // Error reports still on their way get a moment; a slow webhook does not hold the quit for long.
+        if (!Game.Shell.ErrorReportSender.Shared.Flush(TimeSpan.FromSeconds(2)))
+            Log.Warning("ErrorView: error reports still waiting at quit were not sent");
         if (Prefs.Current == null || Prefs.Current.Save()) return true;
         Console.Error.WriteLine($"error: could not save the preferences to '{Prefs.Current.FilePath}'; the progress of this run is lost");
         return false;

@@ -63,6 +63,7 @@ public static class Program
         Game.Flow.GameAutomation.Register();
         Game.Ads.AdScriptCommands.Register();
         Game.Progression.EconomyAutomation.Register();
+        Game.Shell.SettingsAutomation.Register();
         List<ScriptCommand>? script = null;
         if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
         {

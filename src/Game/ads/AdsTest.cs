@@ -93,6 +93,12 @@ public sealed class AdsTest : Component
             Close();
             Game.Progression.AchieveView.OpenAlone();
         });
+        // Until the home screen carries the settings page, this is the way to it.
+        Btn("Settings", new Vector2(0, y + 300), "Settings", static () =>
+        {
+            Close();
+            Game.Shell.UIMgr.instance()?.OpenSetting();
+        });
         Btn("OpenShop", new Vector2(-260, y + 450), "Shop", () => OpenPage(Game.Progression.ShopView.NAME));
         Btn("OpenSpin", new Vector2(260, y + 450), "Lucky spin", () => OpenPage(Game.Progression.TurntableView.NAME));
     }

@@ -60,6 +60,7 @@ public static class GameScene
         initGo.SetActive(true);
 
         DontDestoryObject.Init();
+        new Node("ErrorView").AddComponent<ErrorView>();
         var root = new Node(UIRootName).Stretch();
         var mgr = root.AddComponent<UIMgr>();
         mgr.mainCamera = camera;
