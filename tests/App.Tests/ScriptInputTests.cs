@@ -33,7 +33,7 @@ public sealed class ScriptInputTests
     {
         using var dir = new TempDir().TutorialDone();
         var script = dir.File("cr.txt");
-        File.WriteAllText(script, $"wait 0.1\rdragchip LeftChip 0 0\rwait 0.5\rdump {dir.File("d.json")}\r");
+        File.WriteAllText(script, $"wait 0.5\rtapnode LoginView/StartBtnPanel/StartBtn\rwait 0.2\rdragchip LeftChip 0 0\rwait 0.5\rdump {dir.File("d.json")}\r");
         var r = AppProcess.Run(["--headless", "--seed", "3", "--script", script, "--data-dir", dir.Path]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal(2, JsonNode.Parse(File.ReadAllText(dir.File("d.json")))!["core"]!["tray"]!.AsArray().Count);

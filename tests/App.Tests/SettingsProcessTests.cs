@@ -8,8 +8,11 @@ public sealed class SettingsProcessTests
 {
     private const string Key = "E2E-ACCESS-KEY-31";
 
-    // Until the home screen carries the settings page, the ad panel's entry leads to it.
-    private static readonly string[] OpenSettings = ["wait 1", "adstest", "wait 0.1", "tapnode AdsTest/Settings", "wait 0.3"];
+    // A returning player lands on the home screen; the settings are its last page.
+    private static readonly string[] OpenSettings = ["wait 0.5", "tapnode MainView/BottomPanel/SettingBtn", "wait 0.5"];
+
+    // On the home screen, after the splash (the error reporter lives in the game scene behind it).
+    private static readonly string[] Home = ["wait 0.5"];
 
     private static AppProcess.Result Run(TempDir dir, IEnumerable<string> lines, params string[] extra)
     {
@@ -51,8 +54,10 @@ public sealed class SettingsProcessTests
     public void The_support_mail_reaches_the_opener_as_a_mailto_address_with_percent_20_escapes()
     {
         using var dir = new TempDir().TutorialDone();
-        var r = Run(dir, [.. OpenSettings, "tapnode SettingView/Image/EmailBtn", "wait 0.1"]);
-        var line = Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("open: mailto:", StringComparison.Ordinal));
+        Run(dir, [.. OpenSettings, "tapnode SettingView/Image/EmailBtn", "wait 0.1"]);
+        // an info line: always in the log file, on standard error only with --verbose
+        var line = Assert.Single(File.ReadAllLines(dir.File("game.log")), l => l.Contains(" open: mailto:", StringComparison.Ordinal));
+        line = line[(line.IndexOf(" open: mailto:", StringComparison.Ordinal) + 1)..];
         Assert.StartsWith("open: mailto:support@zandrik.example?subject=Block%20Puzzle%20android%20V%3A1.0.0%20Feedback&body=Please%20tell%20us", line);
         Assert.Contains("%0A%0A%0A%0A%0A----------------------%0A", line);
         Assert.DoesNotContain("+", line);
@@ -76,7 +81,7 @@ public sealed class SettingsProcessTests
     {
         using var hook = new TestWebhook();
         using var dir = new TempDir().TutorialDone();
-        var r = Run(dir, ["wait 0.3", "log error e2e-error-marker", "log warning e2e-warning-marker", "log info e2e-info-marker",
+        var r = Run(dir, [.. Home, "log error e2e-error-marker", "log warning e2e-warning-marker", "log info e2e-info-marker",
             "log exception e2e-exception-marker", "wait 0.2"], "--set", "WebhookUrl=" + hook.Url(Key));
 
         Assert.True(hook.WaitFor(rs => rs.Count(x => x.Body.Contains("e2e-", StringComparison.Ordinal)) >= 2));
@@ -99,7 +104,7 @@ public sealed class SettingsProcessTests
 
         // Without the setting nothing is sent.
         int before = hook.Requests.Count;
-        Run(dir, ["wait 0.3", "log error e2e-unsent-marker", "wait 0.2"]);
+        Run(dir, [.. Home, "log error e2e-unsent-marker", "wait 0.2"]);
         Thread.Sleep(300);
         Assert.Equal(before, hook.Requests.Count);
     }
@@ -110,7 +115,7 @@ public sealed class SettingsProcessTests
         using var hook = new TestWebhook(delay: TimeSpan.FromSeconds(2));
         using var dir = new TempDir().TutorialDone();
         var sw = Stopwatch.StartNew();
-        var r = Run(dir, ["wait 0.3", "logburst 10000", "wait 0.5", "tapnode Game/BottomPanel/Reset", "wait 0.5", "dump -"],
+        var r = Run(dir, [.. Home, "tapnode LoginView/StartBtnPanel/StartBtn", "wait 0.2", "logburst 10000", "wait 0.5", "tapnode Game/BottomPanel/Reset", "wait 0.5", "dump -"],
             "--set", "WebhookUrl=" + hook.Url(Key));
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"{sw.Elapsed}");
         Assert.Single(Dumps(r));

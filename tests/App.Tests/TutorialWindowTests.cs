@@ -98,14 +98,15 @@ public sealed class TutorialWindowTests
             }
         Assert.True(redOnBadge > 60, $"only {redOnBadge} bright red pixels on the badge");
 
-        // round and of the button's size: the top of its round ground (#2C3A86, 176 across) shows as drawn,
-        // the corner of its square (190 across) lies in the dark
+        // round and of the button's size: the left edge of its round ground (#2C3A86, 176 across), on the side
+        // away from the badge the hole leans to, shows as drawn; the corner of its square (190 across) lies in
+        // the dark. (Its top is no place to look: the tapping finger covers it half the time.)
         var (cx, cy) = Px("Canvas/Game/BottomPanel/SmallBoom");
-        var top = bmp.GetPixel(cx, cy - 40);
-        Assert.True(Math.Abs(top.Red - 0x2C) < 30 && Math.Abs(top.Green - 0x3A) < 30 && Math.Abs(top.Blue - 0x86) < 40,
-            $"the top of the button is {top}, not its own colour");
+        var edge = bmp.GetPixel(cx - 40, cy);
+        Assert.True(Math.Abs(edge.Red - 0x2C) < 30 && Math.Abs(edge.Green - 0x3A) < 30 && Math.Abs(edge.Blue - 0x86) < 40,
+            $"the left edge of the button is {edge}, not its own colour");
         var corner = bmp.GetPixel(cx - 47, cy - 47);
-        Assert.True(Light(corner) * 2 < Light(top), $"the square's corner {corner} is not in the dark (button {top})");
+        Assert.True(Light(corner) * 2 < Light(edge), $"the square's corner {corner} is not in the dark (button {edge})");
         // the next button is in the dark
         var (nx, ny) = Px("Canvas/Game/BottomPanel/BigBoom/Icon");
         Assert.True(Light(bmp.GetPixel(nx, ny)) < 200, $"the big bomb is not darkened: {bmp.GetPixel(nx, ny)}");

@@ -129,7 +129,7 @@ public sealed class GradeBarWindowTests
         using var dir = new TempDir();
         var empty = "[" + string.Join(",", Enumerable.Repeat("[0,0,0,0,0,0,0,0]", 8)) + "]";
         var saved = "{\"score\":" + score + ",\"rect\":" + empty + ",\"chips\":[2,5,3]}";
-        File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:best"] = 1200, ["block:gameInfo"] = saved }.ToJsonString());
+        File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:first"] = 1, ["block:best"] = 1200, ["block:gameInfo"] = saved }.ToJsonString());
         var shot = dir.File("bar.png");
         var dump = dir.File("bar.json");
         var script = dir.File("s.txt");

@@ -119,7 +119,6 @@ public sealed class ErrorViewTests
     {
         using var f = new ShellFixture();
         using var hook = new TestWebhook(delay: TimeSpan.FromSeconds(1.5));
-        ErrorReportSender.WebhookUrl = hook.Url(Key);
         f.StepUntilBoardLoaded();
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
@@ -127,29 +126,30 @@ public sealed class ErrorViewTests
         {
             var burst = new Node("Burst").AddComponent<ErrorsEveryFrame>();
             burst.PerFrame = 100;
-            burst.Left = 10_000;
+            MedianFrame(f, burst, 3_000, null); // the first stack traces read the symbols, the code is compiled again
+
+            ErrorReportSender.WebhookUrl = hook.Url(Key);
             long memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
             var frames = new List<double>();
             var burstTime = Stopwatch.StartNew();
-            while (burst.Left > 0)
-            {
-                var sw = Stopwatch.StartNew();
-                f.Step();
-                frames.Add(sw.Elapsed.TotalMilliseconds);
-                Assert.True(ErrorReportSender.Shared.Pending <= ErrorReportSender.DEFAULT_CAPACITY);
-            }
+            double median = MedianFrame(f, burst, 10_000, frames);
             double seconds = burstTime.Elapsed.TotalSeconds;
+            int posts = hook.Requests.Count;
             long grown = GC.GetTotalMemory(forceFullCollection: true) - memoryBefore;
+            // The same frames without a webhook: logging 100 errors, each with its stack trace, is most of such
+            // a frame and grows with the machine's load; the reporter may add little to it.
+            ErrorReportSender.WebhookUrl = "";
+            double alone = MedianFrame(f, burst, 3_000, null);
 
-            frames.Sort();
+            // no frame waits for the webhook
             Assert.True(frames[^1] < 750, $"slowest frame {frames[^1]:F1} ms (the webhook answers after 1500 ms)");
-            Assert.True(frames[frames.Count / 2] < 60, $"median frame {frames[frames.Count / 2]:F1} ms");
+            Assert.True(median < alone * 1.5 + 5, $"median frame {median:F1} ms, {alone:F1} ms without the webhook");
             Assert.True(grown < 8 << 20, $"memory grew by {grown} bytes");
             var sender = ErrorReportSender.Shared;
             // All but the queue's worth and the ones already taken for posting were dropped.
-            Assert.True(sender.Dropped >= 10_000 - ErrorReportSender.DEFAULT_CAPACITY - hook.Requests.Count - 1, $"{sender.Dropped} dropped");
+            Assert.True(sender.Dropped >= 10_000 - ErrorReportSender.DEFAULT_CAPACITY - posts - 1, $"{sender.Dropped} dropped");
             // One post at a time: while the webhook takes 1.5 s per answer, no more than that many go out.
-            Assert.True(hook.Requests.Count <= (int)(seconds / 1.5) + 2, $"{hook.Requests.Count} posts in {seconds:F1} s");
+            Assert.True(posts <= (int)(seconds / 1.5) + 2, $"{posts} posts in {seconds:F1} s");
 
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!f.Logs.Has("error reports dropped, the queue was full") && DateTime.UtcNow < until) Thread.Sleep(20);
@@ -159,5 +159,21 @@ public sealed class ErrorViewTests
         {
             Log.ConsoleEnabled = console;
         }
+    }
+
+    // Steps until the burst has logged that many errors; the median frame in ms (the frames, sorted, into the list).
+    private static double MedianFrame(ShellFixture f, ErrorsEveryFrame burst, int errors, List<double>? frames)
+    {
+        frames ??= new List<double>();
+        burst.Left = errors;
+        while (burst.Left > 0)
+        {
+            var sw = Stopwatch.StartNew();
+            f.Step();
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            Assert.True(ErrorReportSender.Shared.Pending <= ErrorReportSender.DEFAULT_CAPACITY);
+        }
+        frames.Sort();
+        return frames[frames.Count / 2];
     }
 }
