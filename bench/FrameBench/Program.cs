@@ -22,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
+        case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -91,6 +92,8 @@ internal static class Measure
         if (!boot.Start()) return 1;
         var rt = boot.Runtime;
         rt.DrawHeadless = true;
+        // every frame drawn: the bench measures the drawing, not the idle window's shortcut
+        if (rt.Platform is Engine.Raylib.RaylibPlatform rp) rp.SkipUnchangedFrames = false;
         Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
         if (scene == "demo") SceneManager.LoadSceneNow(App.Demo.DemoScene.Name);
         else GameViewBench.Open(rt);

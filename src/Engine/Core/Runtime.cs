@@ -265,7 +265,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _live[i];
-            if (c == null || !c.Started) continue;
+            if (c == null || !c.Started || !(late ? c.HasLateUpdate : c.HasUpdate)) continue;
             try
             {
                 if (late) c.LateUpdate();

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// What the window shows: a copy of the last drawn list (quads, clips, material versions, window size), so a
+/// frame that would draw exactly the same pixels can be left undrawn. Textures never change their pixels once
+/// made; a material's parameters are covered by its version. Copies into reused arrays: allocates nothing once
+/// it has seen the largest frame.
+/// </summary>
+public sealed class ShownFrame
+{
+    private DrawCommand[] _commands = new DrawCommand[256];
+    private int[] _versions = new int[256];
+    private RectF[] _clips = new RectF[16];
+    private int _count = -1; // nothing remembered
+    private int _clipCount;
+    private Vector2 _window;
+
+    /// <summary>Forgets what was shown: the next <see cref="Matches"/> is false.</summary>
+    public void Forget() => _count = -1;
+
+    /// <summary>True when drawing <paramref name="list"/> into a window of this size would repeat the last frame.</summary>
+    public bool Matches(DrawList list, Vector2 windowPixels)
+    {
+        var cmds = list.Commands;
+        var clips = list.Clips;
+        if (_count != cmds.Length || _clipCount != clips.Count || _window != windowPixels) return false;
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i] != _clips[i]) return false;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var a = ref cmds[i];
+            ref readonly var b = ref _commands[i];
+            if (!ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Material, b.Material) || a.Clip != b.Clip
+                || a.Color != b.Color || a.P0 != b.P0 || a.P1 != b.P1 || a.P2 != b.P2 || a.P3 != b.P3
+                || a.Uv0 != b.Uv0 || a.Uv1 != b.Uv1 || a.Uv2 != b.Uv2 || a.Uv3 != b.Uv3) return false;
+            if (a.Material != null && a.Material.Version != _versions[i]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Remembers <paramref name="list"/> as the frame now shown.</summary>
+    public void Remember(DrawList list, Vector2 windowPixels)
+    {
+        var cmds = list.Commands;
+        var clips = list.Clips;
+        if (_commands.Length < cmds.Length)
+        {
+            int n = Math.Max(cmds.Length, _commands.Length * 2);
+            _commands = new DrawCommand[n];
+            _versions = new int[n];
+        }
+        if (_clips.Length < clips.Count) _clips = new RectF[Math.Max(clips.Count, _clips.Length * 2)];
+        cmds.CopyTo(_commands);
+        for (int i = 0; i < cmds.Length; i++) _versions[i] = cmds[i].Material?.Version ?? 0;
+        for (int i = 0; i < clips.Count; i++) _clips[i] = clips[i];
+        // Old references past the end would keep textures alive for nothing.
+        if (_count > cmds.Length) Array.Clear(_commands, cmds.Length, _count - cmds.Length);
+        _count = cmds.Length;
+        _clipCount = clips.Count;
+        _window = windowPixels;
+    }
+}
