@@ -97,8 +97,15 @@ public sealed class RaylibPlatform : IPlatform
     public bool SkipUnchangedFrames { get; set; } = true;
     /// <summary>Frames left undrawn because nothing on screen changed.</summary>
     public long SkippedFrames { get; private set; }
+    /// <summary>Frames drawn and swapped.</summary>
+    public long PresentedFrames { get; private set; }
     /// <summary>An unchanged screen is drawn again after this long all the same (an uncovered window, a lost buffer).</summary>
     public double RefreshSeconds { get; set; } = 1.0;
+    /// <summary>
+    /// How far, in window pixels, a corner may have drifted from where it was drawn and still count as unchanged:
+    /// a slow breathing or sway is drawn in steps this small instead of at every frame.
+    /// </summary>
+    public float DriftPixels { get; set; } = 0.25f;
 
     public double GetTime() => RL.GetTime();
 
@@ -130,7 +137,7 @@ public sealed class RaylibPlatform : IPlatform
     public void Render(DrawList list, in CanvasMapper mapper)
     {
         if (_disposed) return;
-        if (SkipUnchangedFrames && !_frameOpen && RL.GetTime() - _lastPresented < RefreshSeconds && _shown.Matches(list, mapper.WindowPixels))
+        if (SkipUnchangedFrames && !_frameOpen && RL.GetTime() - _lastPresented < RefreshSeconds && _shown.Matches(list, mapper.WindowPixels, DriftPixels / mapper.Scale))
         {
             _frameSkipped = true;
             _lastList = list;
@@ -169,6 +176,7 @@ public sealed class RaylibPlatform : IPlatform
             _frameOpen = false;
             _frameDrawn = false;
             _lastPresented = RL.GetTime();
+            PresentedFrames++;
             // a minimised window shows nothing of the last list
             if (IsMinimized) _shown.Forget();
         }

@@ -20,8 +20,13 @@ public sealed class ShownFrame
     /// <summary>Forgets what was shown: the next <see cref="Matches"/> is false.</summary>
     public void Forget() => _count = -1;
 
-    /// <summary>True when drawing <paramref name="list"/> into a window of this size would repeat the last frame.</summary>
-    public bool Matches(DrawList list, Vector2 windowPixels)
+    /// <summary>
+    /// True when drawing <paramref name="list"/> into a window of this size would repeat the shown frame: the same
+    /// quads in the same order, with the same textures, materials, clips and 8-bit colours, and no corner more than
+    /// <paramref name="tolerance"/> canvas units from where it was drawn (0: exactly there). The comparison is with
+    /// the frame last drawn, not the last one built, so a slow drift adds up and is drawn once it shows.
+    /// </summary>
+    public bool Matches(DrawList list, Vector2 windowPixels, float tolerance = 0)
     {
         var cmds = list.Commands;
         var clips = list.Clips;
@@ -33,12 +38,22 @@ public sealed class ShownFrame
             ref readonly var a = ref cmds[i];
             ref readonly var b = ref _commands[i];
             if (!ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Material, b.Material) || a.Clip != b.Clip
-                || a.Color != b.Color || a.P0 != b.P0 || a.P1 != b.P1 || a.P2 != b.P2 || a.P3 != b.P3
+                || !SameBytes(a.Color, b.Color)
+                || !Near(a.P0, b.P0, tolerance) || !Near(a.P1, b.P1, tolerance) || !Near(a.P2, b.P2, tolerance) || !Near(a.P3, b.P3, tolerance)
                 || a.Uv0 != b.Uv0 || a.Uv1 != b.Uv1 || a.Uv2 != b.Uv2 || a.Uv3 != b.Uv3) return false;
             if (a.Material != null && a.Material.Version != _versions[i]) return false;
         }
         return true;
     }
+
+    private static bool Near(Vector2 a, Vector2 b, float tolerance) =>
+        MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance;
+
+    // The window draws colours as bytes: a change below one step shows nothing.
+    private static bool SameBytes(Color a, Color b) =>
+        Byte(a.R) == Byte(b.R) && Byte(a.G) == Byte(b.G) && Byte(a.B) == Byte(b.B) && Byte(a.A) == Byte(b.A);
+
+    private static int Byte(float f) => Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 
     /// <summary>Remembers <paramref name="list"/> as the frame now shown.</summary>
     public void Remember(DrawList list, Vector2 windowPixels)
