@@ -21,7 +21,8 @@ public static class SafeFile
         var tmp = TemporaryNameFor(full, dir);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // unbuffered: the bytes are written in one go, and no buffer is made for them
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.None))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
