@@ -116,16 +116,15 @@ internal static class EmptyWindow
         if (!RL.IsWindowReady()) { Console.Error.WriteLine("error: cannot open a window"); return 1; }
         RL.SetTargetFPS(60);
         var clear = new Color(18, 18, 24, 255);
+        bool first = true;
         do
         {
             RL.BeginDrawing();
             RL.ClearBackground(clear);
             RL.EndDrawing();
-            if (mode == "first")
-            {
-                Console.Error.WriteLine("first frame presented");
-                break;
-            }
+            if (first) Console.Error.WriteLine("first frame presented");
+            first = false;
+            if (mode == "first") break;
         } while (!RL.WindowShouldClose());
         RL.CloseWindow();
         return 0;
