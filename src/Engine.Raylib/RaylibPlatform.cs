@@ -68,6 +68,7 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     public bool IsHeadless => false;
+    public bool LastFramePresented { get; private set; }
     public Vector2 WindowPixels { get; private set; }
     /// <summary>Framebuffer pixels per mouse unit (1, or the backing scale on macOS).</summary>
     public Vector2 PixelRatio { get; private set; } = Vector2.One;
@@ -137,7 +138,11 @@ public sealed class RaylibPlatform : IPlatform
     public void Render(DrawList list, in CanvasMapper mapper)
     {
         if (_disposed) return;
-        if (SkipUnchangedFrames && !_frameOpen && RL.GetTime() - _lastPresented < RefreshSeconds && _shown.Matches(list, mapper.WindowPixels, DriftPixels / mapper.Scale))
+        // Until there is something to show, frames run unpaced and unshown: the first frame a player sees is
+        // the first one that holds the screen, not a cleared window while the first view is being made.
+        bool nothingYet = PresentedFrames == 0 && list.Commands.Length == 0;
+        if (nothingYet || (SkipUnchangedFrames && !_frameOpen && RL.GetTime() - _lastPresented < RefreshSeconds
+            && _shown.Matches(list, mapper.WindowPixels, DriftPixels / mapper.Scale)))
         {
             _frameSkipped = true;
             _lastList = list;
@@ -165,8 +170,9 @@ public sealed class RaylibPlatform : IPlatform
         if (_frameSkipped && !_frameOpen)
         {
             _frameSkipped = false;
+            LastFramePresented = false;
             SkippedFrames++;
-            PaceUndrawnFrame();
+            if (PresentedFrames > 0) PaceUndrawnFrame();
             RL.PollInputEvents();
         }
         else
@@ -177,6 +183,7 @@ public sealed class RaylibPlatform : IPlatform
             _frameDrawn = false;
             _lastPresented = RL.GetTime();
             PresentedFrames++;
+            LastFramePresented = true;
             // a minimised window shows nothing of the last list
             if (IsMinimized) _shown.Forget();
         }

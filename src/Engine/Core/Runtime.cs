@@ -64,7 +64,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after each frame, when its drawing is done (the script runner steps here).</summary>
     public event Action? FrameEnded;
-    /// <summary>Raised after each frame has been handed to the display (the buffers swapped).</summary>
+    /// <summary>Raised after each frame that has been handed to the display (the buffers swapped).</summary>
     public event Action? FramePresented;
     /// <summary>Raised once when the loop ends, before the preferences are saved.</summary>
     public event Action? Quitting;
@@ -161,7 +161,7 @@ public sealed class Runtime : IDisposable
         Platform.Audio.Update();
         FrameEnded?.Invoke();
         Platform.EndFrame();
-        FramePresented?.Invoke();
+        if (Platform.LastFramePresented) FramePresented?.Invoke();
     }
 
     private static void TickTweens()
