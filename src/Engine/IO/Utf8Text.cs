@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.IO;
 
 /// <summary>
 /// Text written straight into a reused UTF-8 byte buffer: a writer that saves the same file again and again

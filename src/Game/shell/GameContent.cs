@@ -20,6 +20,20 @@ public static class GameContent
 
     public static AudioClip? Clip(string name) => ClipsByName.TryGetValue(name, out var c) ? c : null;
 
+    private static Task<MadeContent?>? _making;
+    private static string? _cacheDir;
+
+    /// <summary>
+    /// Starts reading (or making) the content on worker threads, so it is ready by the time the window is open.
+    /// <paramref name="cacheDir"/> is the folder of the content cache (null: made every time, nothing kept).
+    /// </summary>
+    public static void BeginLoad(string? cacheDir)
+    {
+        if (IsLoaded || _making != null) return;
+        _cacheDir = cacheDir;
+        _making = Task.Run(() => ReadOrMake(cacheDir));
+    }
+
     public static void Load()
     {
         if (IsLoaded)
@@ -28,25 +42,119 @@ public static class GameContent
             return;
         }
         var sw = Stopwatch.StartNew();
-        var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
-        var art = Task.Run(() => AtlasComposer.Generate(font));
-        var sounds = Task.Run(LoadSounds);
+        BeginLoad(_cacheDir);
         LoadTexts();
-
-        CombinedAtlas? combined = null;
-        FontAtlasImage? fontImage = null;
-        try { combined = art.Result; }
-        catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
-        try { fontImage = font.Result; }
-        catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
-        if (combined?.Font != null) InstallCombined(combined);
-        else if (combined != null) InstallAtlas(combined.Image);
-        else if (fontImage != null)
-            InstallFont(fontImage, new Texture("font", fontImage.Width, fontImage.Height, fontImage.Rgba, mipmaps: true) { KeepPixels = false }, 0);
-        try { InstallSounds(sounds.Result); }
-        catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
+        MadeContent? made = null;
+        try { made = _making!.Result; }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "[E]: content generation failed"); }
+        _making = null;
+        if (made != null)
+        {
+            var tex = InstallAtlas(made.Atlas, made.AtlasChain, made.AtlasLevels);
+            if (made.Font != null)
+            {
+                tex.WhiteTexel = new Vector2(made.WhiteX / tex.Width, made.WhiteY / tex.Height);
+                InstallFont(made.Font, tex, made.GlyphTop);
+            }
+            var clips = new List<AudioClip>(made.Effects.Count);
+            foreach (var c in made.Effects) clips.Add(ToClip(c));
+            InstallSounds(clips);
+        }
         IsLoaded = true;
         Log.Info($"content ready in {sw.ElapsedMilliseconds} ms");
+    }
+
+    // From the cache when it holds this build's content; else made and kept. The music loops likewise, on their own.
+    private static MadeContent? ReadOrMake(string? cacheDir)
+    {
+        byte[]? key = null;
+        string? path = null;
+        MadeContent? cached = null;
+        if (cacheDir != null)
+        {
+            ContentCache.RemoveLeftovers(cacheDir);
+            key = ContentCache.CurrentKey();
+            path = Path.Combine(cacheDir, ContentCache.FileName);
+            cached = ContentCache.TryRead(path, key);
+        }
+        StartMusic(cacheDir, key);
+        return cached ?? Make(path, key);
+    }
+
+    private static void StartMusic(string? cacheDir, byte[]? key)
+    {
+        string? path = cacheDir == null ? null : Path.Combine(cacheDir, ContentCache.MusicFileName);
+        Task.Run(() =>
+        {
+            if (path != null && ContentCache.TryReadMusic(path, key!) is { } kept)
+            {
+                foreach (var m in kept) MusicByName[m.Name] = ToClip(m);
+                return;
+            }
+            // The loops take longer to render; they arrive in the background and play once ready.
+            var tasks = new List<Task<PcmClip?>>();
+            foreach (var name in SoundSynth.MusicNames)
+            {
+                var n = name;
+                tasks.Add(Task.Run(() =>
+                {
+                    try
+                    {
+                        var clip = SoundSynth.CreateMusic(n);
+                        MusicByName[n] = ToClip(clip);
+                        return clip;
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"[E]: music '{n}' could not be made");
+                        return null;
+                    }
+                }));
+            }
+            var made = Task.WhenAll(tasks).Result;
+            if (path != null && made.All(c => c != null)) ContentCache.WriteMusic(path, key!, made.Select(c => c!).ToList());
+        });
+    }
+
+    private static MadeContent? Make(string? path, byte[]? key)
+    {
+        var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
+        var art = Task.Run(() => AtlasComposer.Generate(font));
+        var effects = Task.Run(() => SoundSynth.CreateEffects().Values.ToList());
+
+        CombinedAtlas? combined = null;
+        try { combined = art.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
+        FontAtlasImage? fontImage = null;
+        try { fontImage = font.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
+        List<PcmClip> sounds = new();
+        try { sounds = effects.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
+
+        if (combined == null)
+        {
+            // No sprites: text alone, drawn from the font's own atlas; nothing worth keeping.
+            if (fontImage == null) return null;
+            var only = new AtlasImage("font", fontImage.Width, fontImage.Height, fontImage.Rgba, new Dictionary<string, SpriteRegion>());
+            var (onlyChain, onlyLevels) = WithMips(only);
+            return new MadeContent(only, onlyChain, onlyLevels, fontImage, 0, 0, 0, sounds);
+        }
+        var (chain, levels) = WithMips(combined.Image);
+        var image = new AtlasImage(combined.Image.Name, combined.Image.Width, combined.Image.Height, chain, combined.Image.Sprites);
+        var made = new MadeContent(image, chain, levels, combined.Font, combined.GlyphTop, combined.WhiteX, combined.WhiteY, sounds);
+        // kept for the next start, written beside this one's start-up (a failed part is made again next time)
+        if (path != null && combined.Font != null && sounds.Count > 0)
+            Task.Run(() => ContentCache.Write(path, key!, made));
+        return made;
+    }
+
+    // The image followed by its mip levels, in one buffer as the window uploads it.
+    private static (byte[] Chain, int Levels) WithMips(AtlasImage img)
+    {
+        var chain = new byte[MipChain.ChainBytes(img.Width, img.Height)];
+        Buffer.BlockCopy(img.Rgba, 0, chain, 0, img.Width * img.Height * 4);
+        return (chain, MipChain.Fill(chain, img.Width, img.Height));
     }
 
     /// <summary>
@@ -62,19 +170,12 @@ public static class GameContent
 
     private static Engine.Font? _font;
 
-    /// <summary>Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.</summary>
-    private static void InstallCombined(CombinedAtlas c)
-    {
-        var tex = InstallAtlas(c.Image);
-        tex.WhiteTexel = new Vector2(c.WhiteX / tex.Width, c.WhiteY / tex.Height);
-        InstallFont(c.Font!, tex, c.GlyphTop);
-    }
-
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
     // window backend frees them after upload; without a window they stay for whoever reads them.
-    private static Texture InstallAtlas(AtlasImage img)
+    // Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.
+    private static Texture InstallAtlas(AtlasImage img, byte[] chain, int levels)
     {
-        var tex = new Texture(img.Name, img.Width, img.Height, img.Rgba, mipmaps: true) { KeepPixels = false };
+        var tex = new Texture(img.Name, img.Width, img.Height, chain, mipmaps: true) { KeepPixels = false, MipLevels = levels };
         var atlas = new SpriteAtlas(img.Name, tex);
         foreach (var (name, r) in img.Sprites)
         {
@@ -98,23 +199,6 @@ public static class GameContent
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> MusicByName = new(StringComparer.Ordinal);
 
     private static AudioClip ToClip(PcmClip c) => new(c.Name, c.SampleRate, c.Channels, c.Samples);
-
-    private static IReadOnlyList<AudioClip> LoadSounds()
-    {
-        var list = new List<AudioClip>();
-        foreach (var c in SoundSynth.CreateEffects().Values) list.Add(ToClip(c));
-        // The loops take longer to render; they arrive in the background and play once ready.
-        foreach (var name in SoundSynth.MusicNames)
-        {
-            var n = name;
-            Task.Run(() =>
-            {
-                try { MusicByName[n] = ToClip(SoundSynth.CreateMusic(n)); }
-                catch (Exception e) { Log.Exception(e, $"[E]: music '{n}' could not be made"); }
-            });
-        }
-        return list;
-    }
 
     /// <summary>A music loop, or null while it is still being made.</summary>
     public static AudioClip? Music(string name) => MusicByName.TryGetValue(name, out var c) ? c : null;
