@@ -87,6 +87,7 @@ public static class Program
             rt.FramePresented -= firstFrame;
             rt.FrameEnded -= firstFrame;
             Log.Info($"start-up to first frame took {startup.ElapsedMilliseconds} ms");
+            StartupCompaction.After(rt, frames: 30);
         };
         if (rt.Platform.IsHeadless) rt.FrameEnded += firstFrame;
         else rt.FramePresented += firstFrame;
