@@ -66,10 +66,14 @@ internal static class Measure
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "game view headless (update and draw list, {0:F1} s warm-up by time; a game in progress, {1} quads):", warmupSeconds, rt.DrawList.Commands.Length));
         Console.WriteLine("  " + f.Idle.Format("idle"));
+        Console.WriteLine("  " + f.Paced.Format("idle, 16 ms apart"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes (the process's first wipe: its code runs for the first time)",
+            "first wipe", f.FirstWipeMs, f.FirstWipeBytes));
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
         Console.WriteLine(FrameStats.ResultLine("game-headless",
+            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes),
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
