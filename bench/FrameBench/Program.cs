@@ -99,7 +99,11 @@ internal static class Measure
         // every frame drawn: the bench measures the drawing, not the idle window's shortcut
         if (rt.Platform is Engine.Raylib.RaylibPlatform rp) rp.SkipUnchangedFrames = false;
         Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
-        if (scene == "demo") SceneManager.LoadSceneNow(App.Demo.DemoScene.Name);
+        if (scene == "demo")
+        {
+            DemoScene.Register();
+            SceneManager.LoadSceneNow(DemoScene.Name);
+        }
         else GameViewBench.Open(rt);
 
         Action step = rt.Step; // one delegate: a method group per call would allocate in the measured loop

@@ -45,11 +45,11 @@ internal static class StartupBench
             var plainWindow = new List<(double Ms, double Rss)>();
             for (int r = -warmups; r < rounds; r++)
             {
-                var h = FirstFrame(app, new[] { "--headless", "--frames", "1", "--data-dir", data }, GameMarker);
+                var h = FirstFrame(app, new[] { "--verbose", "--headless", "--frames", "1", "--data-dir", data }, GameMarker);
                 var e = ToExit(plain, Array.Empty<string>());
                 if (r >= 0) { headless.Add(h.Ms); empty.Add(e); }
                 if (!display) continue;
-                var g = FirstFrame(app, new[] { "--data-dir", data }, GameMarker);
+                var g = FirstFrame(app, new[] { "--verbose", "--data-dir", data }, GameMarker);
                 var p = FirstFrame(plain, new[] { "--empty", Size, "first" }, PlainMarker);
                 if (r >= 0) { window.Add(g); plainWindow.Add(p); }
             }
@@ -70,7 +70,7 @@ internal static class StartupBench
                 var rss = new List<double>();
                 for (int r = 0; r < idleRounds; r++)
                 {
-                    var g = IdleCpu(app, new[] { "--data-dir", data }, GameMarker, settleSeconds, idleSeconds);
+                    var g = IdleCpu(app, new[] { "--verbose", "--data-dir", data }, GameMarker, settleSeconds, idleSeconds);
                     var p = IdleCpu(plain, new[] { "--empty", Size, "idle" }, PlainMarker, settleSeconds, idleSeconds);
                     games.Add(g.Cpu); plains.Add(p.Cpu); ratios.Add(g.Cpu / p.Cpu); rss.Add(g.Rss);
                 }

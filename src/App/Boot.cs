@@ -25,7 +25,7 @@ public sealed class Boot : IDisposable
     public bool Start()
     {
         // The content is read from its cache (or made) on worker threads while the window opens.
-        Game.Shell.GameContent.BeginLoad(_dataDir);
+        Game.Content.ContentLoader.BeginLoad(_dataDir);
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;
@@ -53,16 +53,16 @@ public sealed class Boot : IDisposable
             }
         }
         _runtime = Runtime.Create(platform);
+        // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
+        if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
-        Game.Shell.GameContent.Load();
-        Demo.DemoScene.Register();
+        Game.Content.ContentLoader.Load();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Content.Views.GuidePanelTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();

@@ -4,9 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.IO;
-using Game.Content;
 
-namespace Game.Shell;
+namespace Game.Content;
 
 /// <summary>What the generators make for the start: the combined atlas with its mip levels, the glyph metrics and
 /// the sound effects.</summary>

@@ -1,9 +1,6 @@
 using Engine;
-using Game.Content;
-using Game.Shell;
-using Game.Tests.Data;
 
-namespace Game.Tests.Shell;
+namespace Game.Content.Tests;
 
 public sealed class ContentCacheTests : IDisposable
 {
@@ -85,10 +82,15 @@ public sealed class ContentCacheTests : IDisposable
             _ => Array.Empty<byte>(),
         };
         File.WriteAllBytes(CachePath, bytes);
-        using var log = new LogCapture();
-
-        Assert.Null(ContentCache.TryRead(CachePath, _key));
-        Assert.True(log.Has(said), string.Join("\n", log.Lines));
+        var lines = new List<string>();
+        void Keep(LogLevel level, string message, string trace) { lock (lines) lines.Add(message); }
+        Log.MessageLogged += Keep;
+        try
+        {
+            Assert.Null(ContentCache.TryRead(CachePath, _key));
+        }
+        finally { Log.MessageLogged -= Keep; }
+        lock (lines) Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal) && l.Contains(CachePath, StringComparison.Ordinal) || l.Contains(said, StringComparison.Ordinal) && said == "another build");
     }
 
     private static byte[] Flip(byte[] b, int at)
