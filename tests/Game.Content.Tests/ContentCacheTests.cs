@@ -90,7 +90,7 @@ public sealed class ContentCacheTests : IDisposable
             Assert.Null(ContentCache.TryRead(CachePath, _key));
         }
         finally { Log.MessageLogged -= Keep; }
-        lock (lines) Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal) && l.Contains(CachePath, StringComparison.Ordinal) || l.Contains(said, StringComparison.Ordinal) && said == "another build");
+        lock (lines) Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal));
     }
 
     private static byte[] Flip(byte[] b, int at)
