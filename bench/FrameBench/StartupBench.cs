@@ -33,8 +33,11 @@ internal static class StartupBench
         var plain = Path.Combine(AppContext.BaseDirectory, "PlainQuads.dll");
         var data = Path.Combine(Path.GetTempPath(), "bp-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
-        // a returning player past the tutorial: the first touchable screen is the one a player usually meets
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"block:guide\":0}");
+        // a returning player past the tutorial and the first-open prompt: the first touchable screen is the one a
+        // player usually meets; the idle window is the board, opened from there
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
+        var toBoard = Path.Combine(data, "to-board.txt");
+        File.WriteAllText(toBoard, "wait 0.5\ntapnode LoginView/StartBtnPanel/StartBtn\nwait 600\n");
         bool display = HasDisplay();
         var inv = CultureInfo.InvariantCulture;
         try
@@ -70,7 +73,7 @@ internal static class StartupBench
                 var rss = new List<double>();
                 for (int r = 0; r < idleRounds; r++)
                 {
-                    var g = IdleCpu(app, new[] { "--verbose", "--data-dir", data }, GameMarker, settleSeconds, idleSeconds);
+                    var g = IdleCpu(app, new[] { "--verbose", "--data-dir", data, "--script", toBoard }, GameMarker, settleSeconds, idleSeconds);
                     var p = IdleCpu(plain, new[] { "--empty", Size, "idle" }, PlainMarker, settleSeconds, idleSeconds);
                     games.Add(g.Cpu); plains.Add(p.Cpu); ratios.Add(g.Cpu / p.Cpu); rss.Add(g.Rss);
                 }

@@ -18,6 +18,10 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+        "WebSite", "AndroidAppID", "IOSAppID", "DeviceLow", "SplashPercentStep",
+        "WebSiteUrl", "TovarinUrlScheme",
+        Services.Bridges.DesktopBridges.InstalledAppsKey, Services.Bridges.DesktopBridges.StorePageUrlKey,
+        Services.Bridges.DesktopBridges.RatePageUrlKey,
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -115,5 +119,13 @@ public static class AppSettings
         GlobalConfig.AdmobRewardVideoID = s.GetString("AdmobRewardVideoID", GlobalConfig.AdmobRewardVideoID);
         GlobalConfig.AdmobRewardVideoIDExtra = s.GetString("AdmobRewardVideoIDExtra", GlobalConfig.AdmobRewardVideoIDExtra);
         GlobalConfig.AdmobRewardVideoIDHigh = s.GetString("AdmobRewardVideoIDHigh", GlobalConfig.AdmobRewardVideoIDHigh);
+        GlobalConfig.WebSite = s.GetString("WebSite", GlobalConfig.WebSite).TrimEnd('/');
+        BuildConfig.AndroidAppID = s.GetString("AndroidAppID", BuildConfig.AndroidAppID);
+        BuildConfig.IOSAppID = s.GetString("IOSAppID", BuildConfig.IOSAppID);
+        // an older name of the same setting
+        if (s.Has("WebSiteUrl")) GlobalConfig.WebSite = s.GetString("WebSiteUrl", GlobalConfig.WebSite).TrimEnd('/');
+        ApplicationHelper.TovarinUrlScheme = s.GetString("TovarinUrlScheme", ApplicationHelper.TovarinUrlScheme);
+        // The webhook's address holds its access key: it goes straight to the sender and nowhere else.
+        ErrorReportSender.WebhookUrl = s.GetString("WebhookUrl", "");
     }
 }

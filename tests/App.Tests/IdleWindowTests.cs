@@ -12,8 +12,8 @@ public sealed class IdleWindowTests
         using var dir = new TempDir().TutorialDone();
         string still = dir.File("still.png"), dragged = dir.File("dragged.png");
         var script = dir.File("s.txt");
-        // the middle tray chip lifted and held over the board's centre
-        File.WriteAllLines(script, ["wait 4", $"screenshot {still}", "down 540 1514", "move 540 1300", "move 540 900", "wait 0.1",
+        // from the home page to the board; then the middle tray chip lifted and held over the board's centre
+        File.WriteAllLines(script, ["wait 0.5", "tapnode LoginView/StartBtnPanel/StartBtn", "wait 4", $"screenshot {still}", "down 540 1514", "move 540 1300", "move 540 900", "wait 0.1",
             $"screenshot {dragged}", "up 540 900", "quit"]);
         var r = AppProcess.Run(new[] { "--frames", "3000", "--data-dir", dir.Path, "--window", "540x960", "--script", script },
             timeoutMs: 120000, underXvfbIfNeeded: true);

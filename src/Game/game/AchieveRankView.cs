@@ -19,6 +19,18 @@ public sealed class AchieveRankView : Component
     /// <summary>Speed of the idle animation of an unreached grade, so it comes to rest on its last frame at once.</summary>
     public const float REST_SPEED = 10f;
 
+    // The animation names per artwork level, made once: a carousel shows badges again and again while it scrolls.
+    private static readonly string[] IdleNames = Names(IDLE_ANI);
+    private static readonly string[] BreakNames = Names(BREAK_ANI);
+    private static readonly string[] EmblemNames = Enumerable.Range(0, ArtNames.GradeEmblems + 1).Select(ArtNames.GradeEmblem).ToArray();
+
+    private static string[] Names(string prefix)
+    {
+        var names = new string[ArtNames.GradeEmblems + 1];
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + i;
+        return names;
+    }
+
     /// <summary>The emblem; its node carries the emblem image.</summary>
     public SkeletonPlayer? graphic;
     /// <summary>The glow behind a reached grade; its node carries the glow image.</summary>
@@ -115,7 +127,7 @@ public sealed class AchieveRankView : Component
         {
             graphic.TimeScale = 1f;
             _breakIdleLevel = level;
-            _breakEntry = graphic.SetAnimation(0, BREAK_ANI + level, false);
+            _breakEntry = graphic.SetAnimation(0, BreakNames[level], false);
             if (_breakEntry != null) _breakEntry.Complete += _onBreakComplete;
         }
         SetAchieveState(conf.IconType, conf.Star);
@@ -133,7 +145,10 @@ public sealed class AchieveRankView : Component
             case GradeConf.EiconType.NUMTEXT:
                 if (rankTxt != null)
                 {
-                    rankTxt.Text = nStar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    // Written without a string: a scrolling carousel shows these badges again and again.
+                    Span<char> digits = stackalloc char[11];
+                    nStar.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+                    rankTxt.SetText(digits[..n]);
                     rankTxt.Node.SetActive(true);
                 }
                 starPanel?.SetActive(false);
@@ -195,7 +210,7 @@ public sealed class AchieveRankView : Component
         {
             DropBreak();
             graphic.TimeScale = reached ? 1f : REST_SPEED;
-            graphic.SetAnimation(0, IDLE_ANI + level, reached);
+            graphic.SetAnimation(0, IdleNames[level], reached);
         }
         SetAchieveState(conf.IconType, conf.Star);
     }
@@ -204,7 +219,7 @@ public sealed class AchieveRankView : Component
     {
         Init();
         if (_emblem == null) return;
-        _emblem.Sprite = GameContent.Atlas?.GetSprite(ArtNames.GradeEmblem(level)) ?? _emblem.Sprite;
+        _emblem.Sprite = GameContent.Atlas?.GetSprite(EmblemNames[level]) ?? _emblem.Sprite;
         _emblem.Material = grey ? Material.Grey : defMaterial;
     }
 
@@ -226,7 +241,7 @@ public sealed class AchieveRankView : Component
         e.Complete -= _onBreakComplete;
         if (!ReferenceEquals(e, _breakEntry) || graphic == null || IsDestroyed) return;
         _breakEntry = null;
-        graphic.SetAnimation(0, IDLE_ANI + _breakIdleLevel, true);
+        graphic.SetAnimation(0, IdleNames[_breakIdleLevel], true);
     }
 
     // A newer display replaces a break-through still playing; its completion must not restart the old idle.

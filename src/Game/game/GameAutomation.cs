@@ -32,6 +32,7 @@ public static class GameAutomation
         ScriptRunner.NodeResolver = ViewPaths.Resolve;
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
         GameDumpSections.Register();
+        Game.Progression.ProgressDump.Register();
     }
 
     /// <summary>Names a tray chip can have, left to right.</summary>

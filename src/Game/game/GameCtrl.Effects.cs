@@ -14,8 +14,6 @@ namespace Game.Flow;
 public sealed partial class GameCtrl
 {
     public const string SPINE_PREFIX = "Effect_Test_0";
-    public const string GAME_OVER_BOX = "MsgBoxView";
-    public const string GAME_OVER_TEXT = "^game_over_text";
 
     /// <summary>The bonus label of a wipe, from a centre in board space to the view's own space.</summary>
     public void PlayScoreEffect(int i, Vector3 boardCenter)
@@ -203,31 +201,11 @@ public sealed partial class GameCtrl
         oldCellValue = k;
     }
 
-    /// <summary>What follows a loss until the revive and settlement screens exist: a box whose OK plays again.</summary>
     private void OpenGameOver()
     {
         MusicBase.Instance?.PlayGoDie();
         GameOverShown?.Invoke();
-        var box = UIMgr.instance()?.PopUp(GAME_OVER_BOX);
-        var msg = box?.GetComponent<MsgBoxView>();
-        if (msg == null)
-        {
-            Log.Error("[E]: game over without a message box; starting a new game");
-            PlayAgain();
-            return;
-        }
-        msg.SetMsgText(GAME_OVER_TEXT);
-        msg.Node.Find(MsgBoxView.MSG_TEXT_PATH)?.GetComponent<Label>()?.SetKey(GAME_OVER_TEXT, Core.curScore, LocalDB.instance().bestScore);
-        msg.SetOKCallback(PlayAgain);
-        // Closing the box any other way (its close control, the back key) plays again too.
-        box!.AddComponent<GameOverBox>().ctrl = this;
-    }
-
-    /// <summary>The settled game is forgotten and a new one starts on the same view.</summary>
-    public void PlayAgain()
-    {
-        GameDB.Instance().CleanGameData();
-        Core.EndGameRePlay();
+        OfferRevive();
     }
 
     /// <summary>After a revive: the greyed blocks burst away and play goes on on an empty board.</summary>
@@ -293,6 +271,7 @@ public sealed partial class GameCtrl
     public void OnRetry()
     {
         Model.State = GameState.Playing;
+        SettleGame.OnNewGame();
         InitAciView();
         DestroyHint();
         foreach (var name in chipNameList) RemoveChip(name);
@@ -354,16 +333,5 @@ public sealed partial class GameCtrl
     public void BeginGuide()
     {
         if (GuideData.IsDoGuiding()) GuideData.DoGuideByKey(1);
-    }
-}
-
-/// <summary>Starts the next game when the game-over box goes away without its OK.</summary>
-public sealed class GameOverBox : Component
-{
-    public GameCtrl? ctrl;
-
-    protected override void OnDestroy()
-    {
-        if (ctrl != null && !ctrl.IsDestroyed && ctrl.InGameFail()) ctrl.PlayAgain();
     }
 }

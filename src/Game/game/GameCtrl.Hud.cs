@@ -241,14 +241,6 @@ public sealed partial class GameCtrl
     private Action<float>? _fillSet;
     private Action? _barKilled;
 
-    /// <summary>The grade-up pop-up comes with the grades work; the prizes themselves are credited with the best score.</summary>
-    public void UpdateGrade(int oldScore, int score)
-    {
-        isPlayAward = false;
-        Log.Info("grade up " + oldScore + " -> " + score + ": grade-up view not shown yet");
-        isPlayAward = true;
-    }
-
     // ---- prop counters ------------------------------------------------------------------------------------
 
     public void UpdateProperty()
@@ -276,12 +268,6 @@ public sealed partial class GameCtrl
             num?.SetActive(false);
             add?.SetActive(true);
         }
-    }
-
-    /// <summary>Item messages for the three props: the fly-in to the button comes later; the counters follow at once.</summary>
-    public void AwardItemAni(object? sender)
-    {
-        UpdateProperty();
     }
 
     /// <summary>Developer input: a shape id for a tray slot, or "item%count" to change a counter.</summary>

@@ -85,7 +85,7 @@ public sealed class BoardClearAndGameOverTests
     }
 
     [Fact]
-    public void A_losing_drop_while_an_earlier_wipe_still_plays_greys_the_board_and_offers_the_next_game_once()
+    public void A_losing_drop_while_an_earlier_wipe_still_plays_greys_the_board_and_offers_the_revive_once()
     {
         using var f = new BoardFixture();
         f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", "2222222.");
@@ -97,16 +97,18 @@ public sealed class BoardClearAndGameOverTests
         Assert.Equal(GameState.Fail, f.Ctrl.State);
         f.StepSeconds(2.5f);
         Assert.Equal(1, greyings);
-        var box = Assert.Single(f.Shell.Backdrops()).Find(GameCtrl.GAME_OVER_BOX)!;
-        f.Shell.Tap(box.Find("Image/OkBtn")!);
+        var offer = Assert.Single(f.Shell.Backdrops()).GetComponentInChildren<Game.Progression.ReviveView>()!;
+        offer.PlayEndAd();
+        f.StepSeconds(2.5f);
+        f.Shell.Tap(f.Shell.Mgr.viewDic[Game.Progression.SettleView.NAME].Find("ReTry")!);
         f.StepSeconds(1f);
-        // no second box waits over the next game
+        // no second offer waits over the next game
         Assert.Empty(f.Shell.Backdrops());
         Assert.Equal(GameState.Playing, f.Ctrl.State);
     }
 
     [Fact]
-    public void The_game_over_box_starts_a_new_game_from_zero_and_chips_cannot_be_picked_up_before()
+    public void A_lost_game_takes_no_chips_and_no_back_key_until_the_revive_offer_follows_the_greying()
     {
         using var f = new BoardFixture();
         f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1");
@@ -119,34 +121,8 @@ public sealed class BoardClearAndGameOverTests
         f.Release();
         f.PressBack(); // swallowed by the board while the game is lost
         Assert.Empty(f.Shell.Backdrops());
-
         f.StepSeconds(1.6f);
-        var box = Assert.Single(f.Shell.Backdrops()).Find(GameCtrl.GAME_OVER_BOX)!;
-        Assert.Contains("1", box.Find(MsgBoxView.MSG_TEXT_PATH)!.GetComponent<Engine.UI.Label>()!.DisplayText);
-        f.Shell.Tap(box.Find("Image/OkBtn")!);
-        Assert.Equal(GameState.Playing, f.Ctrl.State);
-        Assert.True(Core.IsEmpty());
-        Assert.Equal(0, Core.curScore);
-        Assert.Empty(Core.honorDic);
-        Assert.Equal("0", f.Ctrl.curText!.Text);
-        Assert.Equal(3, f.Ctrl.GetChipsShapeId().Count(id => id >= 0));
-        Assert.All(Enumerable.Range(0, 64), i => Assert.Null(f.Ctrl.GetBgCell(i % 8, i / 8)!.childImg?.Material));
-    }
-
-    [Fact]
-    public void Closing_the_game_over_box_with_the_back_key_also_plays_again()
-    {
-        using var f = new BoardFixture();
-        f.SetBoard("1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1", "1.1.1.1.", ".1.1.1.1");
-        f.SetTray(0, 6, 6);
-        f.Drop("LeftChip", 0, 1);
-        f.StepSeconds(1.8f);
-        Assert.Single(f.Shell.Backdrops());
-        f.PressBack();
-        f.Step();
-        Assert.Empty(f.Shell.Backdrops());
-        Assert.Equal(GameState.Playing, f.Ctrl.State);
-        Assert.True(Core.IsEmpty());
+        Assert.NotNull(Assert.Single(f.Shell.Backdrops()).Find(Game.Progression.ReviveView.NAME));
     }
 
     [Fact]

@@ -101,7 +101,8 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
     [Fact]
     public void The_frame_a_six_line_wipe_starts_reuses_what_the_wipe_makes()
     {
-        using var f = new BoardFixture();
+        // A best score out of reach: no grade-up pop-up stops the rounds.
+        using var f = new BoardFixture(beforeScene: () => Engine.Prefs.SetInt("block:best", 100_000_000));
         f.StepSeconds(15); // the burst pool fills up
         // the silent backend's log of plays is a test aid; it must not grow inside the measured frames
         f.Shell.Audio.Played.Capacity = Math.Max(f.Shell.Audio.Played.Capacity, 1000);

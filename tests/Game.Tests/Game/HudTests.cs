@@ -22,7 +22,8 @@ public sealed class HudTests
         Assert.InRange(bar.FillAmount, 0.9f, 1f);
         f.StepSeconds(0.1f);
         Assert.False(f.Ctrl.waitFull);
-        Assert.True(f.Logs.Has("grade up 250 -> 330"));
+        // The best score did not move (the score was set, not earned): there is no prize to show.
+        Assert.Empty(f.Shell.Backdrops());
         f.StepSeconds(0.3f);
         Assert.Equal(30 / 300f, bar.FillAmount, 3);
         Assert.Equal("330", f.Ctrl.curText!.Text);

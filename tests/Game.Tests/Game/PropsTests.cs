@@ -59,14 +59,15 @@ public sealed class PropsTests
         Stock(itemId, 0);
         f.Shell.Tap(Button(f, button));
         var offer = Assert.Single(f.Shell.Backdrops()).Find(PropsView.NAME)!;
-        Assert.Equal(itemId, offer.GetComponent<PropsView>()!.propsId);
-        Assert.Equal(title, offer.Find("Image/TitleText")!.GetComponent<Label>()!.Text);
-        Assert.Equal(des, offer.Find("Image/DesText")!.GetComponent<Label>()!.Text);
-        Assert.Equal(G.ITEM_DIC[itemId].sIcon, offer.Find("Image/ItemSprite")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal(itemId, offer.GetComponent<PropsView>()!.ItemId);
+        Assert.Equal(title, offer.Find("Bg/TitleTxt")!.GetComponent<Label>()!.Text);
+        Assert.Equal(des, offer.Find("Bg/DesText")!.GetComponent<Label>()!.Text);
+        Assert.Equal("200", offer.Find("Bg/BuyBtn/CostText")!.GetComponent<Label>()!.Text);
+        Assert.Equal(G.ITEM_DIC[itemId].sIcon, offer.Find("Bg/IconBg/IconImg")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.False(f.Ctrl.inRotationing);
         Assert.Equal(0, GameAutomation.BombInUse(f.Ctrl));
         Assert.False(ShadePanelMgr.Instance.IsShown);
-        f.Shell.Tap(offer.Find("Image/CloseBtn")!);
+        f.Shell.Tap(offer.Find("Bg/CloseBtn")!);
         f.Step();
         Assert.Empty(f.Shell.Backdrops());
     }

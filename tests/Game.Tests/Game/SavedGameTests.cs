@@ -95,7 +95,7 @@ public sealed class SavedGameTests
     }
 
     [Fact]
-    public void A_game_saved_while_lost_goes_back_to_its_greying_and_the_game_over_box()
+    public void A_game_saved_while_lost_goes_back_to_its_greying_and_the_revive_offer()
     {
         using var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(57, HoledBoard, [5, 6, 5]));
         Assert.Equal(GameState.Playing, f.Ctrl.State);
@@ -105,11 +105,13 @@ public sealed class SavedGameTests
         f.StepSeconds(1.6f);
         Assert.Same(ResourceMgr.grayMat, f.Block(1, 0).Material);
         Assert.Same(ResourceMgr.grayMat, f.Block(7, 7).Material);
-        Assert.Single(f.Shell.Backdrops());
+        var offer = Assert.Single(f.Shell.Backdrops()).GetComponentInChildren<Game.Progression.ReviveView>()!;
         // The lost game stays saved until it is settled; the next game is saved as soon as it is dealt.
         Assert.True(GameDB.Instance().IsHaveData);
         Assert.Equal(57, GameDB.Instance().GetGameScore());
-        f.Shell.Backdrops()[0].GetComponentInChildren<MsgBoxView>()!.OnBtnClick();
+        offer.PlayEndAd();
+        Assert.False(GameDB.Instance().IsHaveData);
+        Core.EndGameRePlay();
         f.Step(2);
         var db = GameDB.Instance();
         Assert.True(db.IsHaveData);
