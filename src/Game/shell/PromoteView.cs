@@ -24,8 +24,10 @@ public sealed class PromoteView : Component
     public const float LIST_SECONDS = 0.5f;
     public const float CELL_GAP = 30f;
 
-    private static readonly Func<int> CurrentScore = static () => Core.curScore;
-    private static readonly Func<int, List<G.AwardConf>> SettleAwards = static score => MergeAwards(SettleConf.GetAwardList(score), GradeConf.GetGradeAward(score));
+    private static readonly Func<int> CurrentScore = static () => SettleGame.GetSettleScore();
+    // The settlement's prize for the score plus the grade prizes that score's game reached.
+    private static readonly Func<int, List<G.AwardConf>> SettleAwards = static score =>
+        SettleGame.AddAwardConfs(SettleConf.GetAwardList(score), SettleGame.CalculateRankPrize(SettleGame.GetSettleBestScore(), score));
 
     static PromoteView() => ProcessReset.Register(static () =>
     {
@@ -33,7 +35,7 @@ public sealed class PromoteView : Component
         Awards = SettleAwards;
     });
 
-    /// <summary>The settled score; the settlement sets it where it keeps its own.</summary>
+    /// <summary>The settled score (the settlement's own record; tests may point it elsewhere).</summary>
     public static Func<int> SettleScore { get; set; } = CurrentScore;
 
     /// <summary>The awards of a settled score: the settlement's plus the grade's.</summary>
