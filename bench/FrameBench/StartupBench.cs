@@ -36,8 +36,11 @@ internal static class StartupBench
         // a returning player past the tutorial and the first-open prompt: the first touchable screen is the one a
         // player usually meets; the idle window is the board, opened from there
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
-        var toBoard = Path.Combine(data, "to-board.txt");
-        File.WriteAllText(toBoard, "wait 0.5\ntapnode LoginView/StartBtnPanel/StartBtn\nwait 600\n");
+        // the idle window: a player with a game in progress, whose first screen is the board
+        var idleData = Path.Combine(data, "idle");
+        Directory.CreateDirectory(idleData);
+        File.WriteAllText(Path.Combine(idleData, "prefs.json"), "{\"block:guide\":0,\"block:first\":1,\"block:gameInfo\":" +
+            "\"{\\\"score\\\":0,\\\"rect\\\":[" + string.Join(",", Enumerable.Repeat("[0,0,0,0,0,0,0,0]", 8)) + "],\\\"chips\\\":[0,93,5]}\"}");
         bool display = HasDisplay();
         var inv = CultureInfo.InvariantCulture;
         try
@@ -73,7 +76,7 @@ internal static class StartupBench
                 var rss = new List<double>();
                 for (int r = 0; r < idleRounds; r++)
                 {
-                    var g = IdleCpu(app, new[] { "--verbose", "--data-dir", data, "--script", toBoard }, GameMarker, settleSeconds, idleSeconds);
+                    var g = IdleCpu(app, new[] { "--verbose", "--data-dir", idleData }, GameMarker, settleSeconds, idleSeconds);
                     var p = IdleCpu(plain, new[] { "--empty", Size, "idle" }, PlainMarker, settleSeconds, idleSeconds);
                     games.Add(g.Cpu); plains.Add(p.Cpu); ratios.Add(g.Cpu / p.Cpu); rss.Add(g.Rss);
                 }
@@ -175,6 +178,7 @@ internal static class StartupBench
             var drain = Task.Run(() => p.StandardError.ReadToEnd()); // a full pipe would stall the window
             Thread.Sleep(TimeSpan.FromSeconds(settle));
             p.Refresh();
+            if (p.HasExited) throw new InvalidOperationException($"'{Path.GetFileName(dll)}' ended while it was to stand idle");
             var before = p.TotalProcessorTime;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             p.Refresh();
