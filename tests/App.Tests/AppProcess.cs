@@ -127,11 +127,22 @@ internal sealed class TempDir : IDisposable
 
     /// <summary>Seeds the data folder as a player who has accepted the first-open prompt and finished the
     /// tutorial, so the game starts normally (on the home screen).</summary>
-    public TempDir TutorialDone()
+    public TempDir TutorialDone() => Returning(new System.Text.Json.Nodes.JsonObject());
+
+    /// <summary>Seeds the data folder as such a returning player with these preference keys besides (a saved
+    /// game under "block:gameInfo" brings the board back at once; without one the home screen opens).</summary>
+    public TempDir Returning(System.Text.Json.Nodes.JsonObject keys)
     {
-        System.IO.File.WriteAllText(File("prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
+        var prefs = (System.Text.Json.Nodes.JsonObject)keys.DeepClone();
+        prefs["block:guide"] = 0;
+        prefs["block:first"] = 1;
+        System.IO.File.WriteAllText(File("prefs.json"), prefs.ToJsonString());
         return this;
     }
+
+    /// <summary>Script lines that press Start on the home screen a returning player lands on and let the
+    /// board come in.</summary>
+    public const string StartFromHome = "wait 0.5\ntapnode LoginView/StartBtnPanel/StartBtn\nwait 0.5\n";
     public void Dispose()
     {
         try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

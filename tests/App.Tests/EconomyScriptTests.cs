@@ -25,6 +25,9 @@ public sealed class EconomyScriptTests
         return "clock +" + Math.Ceiling((ten - now).TotalSeconds).ToString(CultureInfo.InvariantCulture);
     }
 
+    // The shop and the lucky spin are pages of the home screen.
+    private const string Shop = "MainView/ViewParent/ShopView", Wheel = "MainView/ViewParent/TurntableView";
+
     private static void Watch(StringBuilder s, string button) =>
         s.Append("wait-ready ").Append(button).Append("\ntapnode ").Append(button).Append("\nad-watch\nwait 0.3\nclock +61\n");
 
@@ -51,13 +54,13 @@ public sealed class EconomyScriptTests
     public void Ten_gold_videos_pay_2000_the_eleventh_is_refused_and_every_offer_returns_at_midnight_while_running()
     {
         using var dir = new TempDir().TutorialDone();
-        var s = new StringBuilder(ToMorning() + "\nwait 0.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
+        var s = new StringBuilder(ToMorning() + "\n" + TempDir.StartFromHome + "tapnode Game/TopPanel/GoldBar\nwait 0.3\n");
         for (int i = 0; i < 10; i++) Watch(s, "GoldView/Watch");
         s.Append("dump ").Append(dir.File("ten.json")).Append('\n');
         s.Append("tapnode GoldView/Watch\nwait 1\n"); // resting until midnight: nothing plays
         s.Append("dump ").Append(dir.File("eleven.json")).Append('\n');
-        s.Append("tapnode GoldView/Image/CloseBtn\nwait 0.3\nadstest\ntapnode AdsTest/OpenShop\nwait 0.3\n");
-        for (int i = 0; i < 3; i++) Watch(s, "ShopView/Props/Item10003/Watch");
+        s.Append("tapnode GoldView/Image/CloseBtn\nwait 0.3\nkey back\nwait 0.5\ntapnode MainView/BottomPanel/ShopBtn\nwait 0.5\n");
+        for (int i = 0; i < 3; i++) Watch(s, Shop + "/Props/Item10003/Watch");
         s.Append("dump ").Append(dir.File("shop.json")).Append('\n');
         s.Append("clock +50400\nwait 0.1\n"); // past midnight, the shop still open
         s.Append("dump ").Append(dir.File("newday.json")).Append('\n');
@@ -76,32 +79,32 @@ public sealed class EconomyScriptTests
         Assert.Equal(0, midnight % 86400);
 
         var shop = Dump(dir, "shop.json");
-        Assert.Equal("Videos left today: 0", Text(shop, "Canvas/ShopView/AdBgImg/RemainTimes"));
-        Assert.Matches(@"^1[34]:\d\d:\d\d$", Text(shop, "Canvas/ShopView/AdBgImg/Watch/CdText")!);
+        Assert.Equal("Videos left today: 0", Text(shop, "Canvas/" + Shop + "/AdBgImg/RemainTimes"));
+        Assert.Matches(@"^1[34]:\d\d:\d\d$", Text(shop, "Canvas/" + Shop + "/AdBgImg/Watch/CdText")!);
         Assert.Equal(3, Item(shop, 10003));
-        Assert.Equal("Left today: 0", Text(shop, "Canvas/ShopView/Props/Item10003/RemainTimes"));
+        Assert.Equal("Left today: 0", Text(shop, "Canvas/" + Shop + "/Props/Item10003/RemainTimes"));
         Assert.Equal(midnight, Cooldown(shop, "block:ad:item3"));
 
         // every offer is back in the same run, without a restart
         var day = Dump(dir, "newday.json");
-        Assert.Equal("Videos left today: 10", Text(day, "Canvas/ShopView/AdBgImg/RemainTimes"));
-        Assert.Equal("Left today: 3", Text(day, "Canvas/ShopView/Props/Item10003/RemainTimes"));
-        Assert.Equal("Watch", Text(day, "Canvas/ShopView/AdBgImg/Watch/WatchText"));
-        Assert.Null(Text(day, "Canvas/ShopView/AdBgImg/Watch/CdText"));
+        Assert.Equal("Videos left today: 10", Text(day, "Canvas/" + Shop + "/AdBgImg/RemainTimes"));
+        Assert.Equal("Left today: 3", Text(day, "Canvas/" + Shop + "/Props/Item10003/RemainTimes"));
+        Assert.Equal("Watch", Text(day, "Canvas/" + Shop + "/AdBgImg/Watch/WatchText"));
+        Assert.Null(Text(day, "Canvas/" + Shop + "/AdBgImg/Watch/CdText"));
     }
 
     [Fact]
     public void A_rest_begun_in_one_run_goes_on_in_the_next()
     {
         using var dir = new TempDir().TutorialDone();
-        var s = new StringBuilder(ToMorning() + "\nwait 0.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
+        var s = new StringBuilder(ToMorning() + "\n" + TempDir.StartFromHome + "tapnode Game/TopPanel/GoldBar\nwait 0.3\n");
         Watch(s, "GoldView/Watch");
         s.Append("dump ").Append(dir.File("first.json")).Append('\n');
         Run(dir, s, "first.json");
         long end = Cooldown(Dump(dir, "first.json"), "block:cd:goldad");
 
-        // the next start, on the same morning half a minute later: the rest goes on where it was
-        var again = new StringBuilder(ToMorning() + "\nclock +30\nwait 0.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
+        // the next start, on the same morning half a minute later, back in the saved game: the rest goes on where it was
+        var again = new StringBuilder(ToMorning() + "\nclock +30\nwait 1.5\ntapnode Game/TopPanel/GoldBar\nwait 0.3\n");
         again.Append("dump ").Append(dir.File("second.json")).Append('\n');
         var d = Run(dir, again, "second.json");
         Assert.Equal(end, Cooldown(d, "block:cd:goldad"));
@@ -116,8 +119,8 @@ public sealed class EconomyScriptTests
     public void A_prop_bought_with_gold_costs_200_and_with_too_little_the_gold_pop_up_opens(int gold, int left, int props, string top)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("prefs.json"), "{\"block:guide\":0,\"block:item:1\":" + gold + "}");
-        var s = new StringBuilder("wait 0.5\ntapnode Game/BottomPanel/Reset\nwait 0.3\ntapnode PropsView/Bg/BuyBtn\nwait 0.3\n");
+        dir.Returning(new JsonObject { ["block:item:1"] = gold });
+        var s = new StringBuilder(TempDir.StartFromHome + "tapnode Game/BottomPanel/Reset\nwait 0.3\ntapnode PropsView/Bg/BuyBtn\nwait 0.3\n");
         s.Append("dump ").Append(dir.File("d.json")).Append('\n');
         var d = Run(dir, s, "d.json");
         Assert.Equal(left, Item(d, 1));
@@ -131,13 +134,13 @@ public sealed class EconomyScriptTests
     public void Ten_wheel_turns_pay_the_sectors_their_final_angles_show_and_the_tenth_waits_until_midnight()
     {
         using var dir = new TempDir().TutorialDone();
-        var s = new StringBuilder(ToMorning() + "\nwait 0.5\nadstest\ntapnode AdsTest/OpenSpin\nwait 0.3\n");
+        var s = new StringBuilder(ToMorning() + "\nwait 0.5\ntapnode MainView/BottomPanel/TurntableBtn\nwait 0.5\n");
         for (int i = 1; i <= 10; i++)
         {
             s.Append("dump ").Append(dir.File("before" + i + ".json")).Append('\n');
-            s.Append("wait-ready TurntableView/Watch\ntapnode TurntableView/Watch\nad-watch\nwait 6\n");
+            s.Append("wait-ready " + Wheel + "/Watch\ntapnode " + Wheel + "/Watch\nad-watch\nwait 6\n");
             s.Append("dump ").Append(dir.File("turn" + i + ".json")).Append('\n');
-            if (i == 5) s.Append("tapnode TurntableView/ReceiveBtn\nwait 2\n");
+            if (i == 5) s.Append("tapnode " + Wheel + "/ReceiveBtn\nwait 2\n");
             s.Append("clock +61\n");
         }
         Run(dir, s, "turn10.json");
@@ -166,7 +169,7 @@ public sealed class EconomyScriptTests
         }
         var last = Dump(dir, "turn10.json");
         Assert.Equal(0, Cooldown(last, "block:ad:turn_time") % 86400);
-        Assert.Equal("Spins left today: 0", Text(last, "Canvas/TurntableView/RemainTimes"));
+        Assert.Equal("Spins left today: 0", Text(last, "Canvas/" + Wheel + "/RemainTimes"));
     }
 
     // The colours of the wheel's sectors in sector order (red, orange, yellow, green, cyan, blue, purple, pink).
@@ -181,8 +184,8 @@ public sealed class EconomyScriptTests
     {
         using var dir = new TempDir().TutorialDone();
         var shot = dir.File("wheel.png");
-        var s = new StringBuilder(ToMorning() + "\nwait 0.5\nadstest\ntapnode AdsTest/OpenSpin\nwait 0.5\n");
-        s.Append("wait-ready TurntableView/Watch\ntapnode TurntableView/Watch\nad-watch\nwait 6\n");
+        var s = new StringBuilder(ToMorning() + "\nwait 0.5\ntapnode MainView/BottomPanel/TurntableBtn\nwait 0.5\n");
+        s.Append("wait-ready " + Wheel + "/Watch\ntapnode " + Wheel + "/Watch\nad-watch\nwait 6\n");
         s.Append("screenshot ").Append(shot).Append("\ndump ").Append(dir.File("d.json")).Append('\n');
         var file = dir.File("s.txt");
         File.WriteAllText(file, s.ToString());
@@ -198,8 +201,8 @@ public sealed class EconomyScriptTests
             var n = nodes.First(n => (string?)n!["path"] == path)!;
             return ((float)n["x"]!, (float)n["y"]!);
         }
-        var hub = At("Canvas/TurntableView/Panel/Table");
-        var prize = At("Canvas/TurntableView/Panel/Table/Sector" + index + "/Icon");
+        var hub = At("Canvas/" + Wheel + "/Panel/Table");
+        var prize = At("Canvas/" + Wheel + "/Panel/Table/Sector" + index + "/Icon");
         // straight above the hub, where the pointer is (dump coordinates: y down)
         Assert.True(Math.Abs(prize.X - hub.X) < 2 && prize.Y < hub.Y - 150, $"prize at {prize}, hub at {hub}");
         using var bmp = SKBitmap.Decode(shot);

@@ -24,15 +24,14 @@ public sealed class KillTests
     {
         using var dir = new TempDir();
         var prefsFile = dir.File("prefs.json");
-        File.WriteAllText(prefsFile, new JsonObject
+        dir.Returning(new JsonObject
         {
-            ["block:guide"] = 0,
             // A best score out of reach: the moves cross no grade, whose prizes would change the counters.
             ["block:best"] = 1_000_000,
             ["block:item:10001"] = 1000,
             ["block:item:10002"] = 1000,
             ["block:item:10003"] = 1000,
-        }.ToJsonString());
+        });
         var random = new Random(20261226);
         var landed = new Dictionary<(Move, bool), int>();
         var clock = Stopwatch.StartNew();
@@ -106,12 +105,18 @@ public sealed class KillTests
         p.BeginErrorReadLine();
         try
         {
-            // The saved board is back half a second in; the dump says the game is there.
-            p.StandardInput.WriteLine("wait 0.6");
-            p.StandardInput.WriteLine("dump -");
-            p.StandardInput.Flush();
-            var ready = p.StandardOutput.ReadLineAsync();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result != null, "the game gave no dump");
+            // The saved board is back a moment after the splash; the dumps say when the game is there.
+            for (int tries = 0; ; tries++)
+            {
+                Assert.True(tries < 50, "the saved board did not come back within 5 s of game time");
+                p.StandardInput.WriteLine("wait 0.1");
+                p.StandardInput.WriteLine("dump -");
+                p.StandardInput.Flush();
+                var ready = p.StandardOutput.ReadLineAsync();
+                Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result != null, "the game gave no dump");
+                var board = JsonNode.Parse(ready.Result)!["core"]?["board"]?.AsArray();
+                if (board != null && board.SelectMany(c => c!.AsArray()).Any(v => (int)v! != 0)) break;
+            }
             var lines = Lines(move);
             int killAfter = random.Next(lines.Length + 1);
             for (int i = 0; i < killAfter; i++)

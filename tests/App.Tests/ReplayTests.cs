@@ -6,7 +6,8 @@ namespace App.Tests;
 /// <summary>Headless runs with the ad, consent and analytics stand-ins replay exactly, whatever the driver's pace.</summary>
 public sealed class ReplayTests
 {
-    // Plain waits reach the consent form and, after the answer, the cached videos; then a video is watched.
+    // Plain waits reach the consent form and, after the answer, the cached videos; then a game is started from the
+    // home screen, a chip dropped and a video watched.
     private const string Script =
         "wait 4\n" +
         "dump -\n" +
@@ -14,6 +15,7 @@ public sealed class ReplayTests
         "consent accept\n" +
         "wait 3\n" +
         "dump -\n" +
+        TempDir.StartFromHome +
         "dragchip MiddleChip 3 3\n" +
         "ad-show video\n" +
         "ad-watch\n" +

@@ -29,6 +29,7 @@ public sealed class SettlementProcessTests
         var path = dir.File("prefs.json");
         var prefs = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path))!.AsObject() : new JsonObject();
         prefs["block:guide"] = 0;
+        prefs["block:first"] = 1;
         if (game != null) prefs["block:gameInfo"] = game.ToJsonString();
         foreach (var (k, v) in keys) prefs[k] = v.DeepClone();
         File.WriteAllText(path, prefs.ToJsonString());
@@ -246,7 +247,7 @@ public sealed class SettlementWindowTests
             rect.Add(col);
         }
         var game = new JsonObject { ["score"] = 700, ["rect"] = rect, ["chips"] = new JsonArray(6, 6, 6) };
-        File.WriteAllText(dir.File("prefs.json"), new JsonObject { ["block:guide"] = 0, ["block:gameInfo"] = game.ToJsonString() }.ToJsonString());
+        dir.Returning(new JsonObject { ["block:gameInfo"] = game.ToJsonString() });
         // Driven line by line: each screen is shot once the dump shows it, however slowly the window starts.
         var args = new List<string> { "--script", "-", "--data-dir", dir.Path, "--window", "540x960", "--set", "ConsentSimGeography=NotEEA",
             "--set", "AdSimForceNoFill=true" };

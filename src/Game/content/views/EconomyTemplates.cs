@@ -183,7 +183,7 @@ public static class EconomyTemplates
         var root = Page(TurntableView.NAME, "^spin_title");
         CounterBar(root, "GoldBar", new Vector2(-300, 900), G.ID_GOLD, clickable: true);
 
-        var panel = N("Panel", root, new Vector2(0, 220), new Vector2(820, 820));
+        var panel = N("Panel", root, new Vector2(0, 280), new Vector2(820, 820));
         var sparks = Img(panel, "Sparks", Vector2.Zero, new Vector2(1000, 1000), ArtNames.Rays);
         sparks.Color = new Color(1f, 0.86f, 0.4f, 0.6f);
         sparks.Node.SetActive(false);
@@ -204,7 +204,7 @@ public static class EconomyTemplates
         Img(panel, "Hub", Vector2.Zero, new Vector2(160, 160), ArtNames.WheelHub);
         Img(panel, "Pointer", new Vector2(0, 350), new Vector2(96, 128), ArtNames.WheelPointer);
 
-        var progress = N("Progress", root, new Vector2(0, -330), new Vector2(900, 170));
+        var progress = N("Progress", root, new Vector2(0, -190), new Vector2(900, 170));
         PopupKit.Panel(progress, "Bg", new Vector2(-70, 0), new Vector2(720, 130), ArtNames.PanelDark, raycast: false);
         for (int i = 0; i < TurntableView.STAGE; i++)
         {
@@ -226,18 +226,20 @@ public static class EconomyTemplates
         var wobbling = Img(gift.Node, "Image", Vector2.Zero, new Vector2(130, 130), ArtNames.Gift).Node;
         wobbling.SetActive(false);
 
-        var remainTimes = PopupKit.Text(root, "RemainTimes", new Vector2(0, -470), new Vector2(800, 60), "", 40, Cream);
+        var remainTimes = PopupKit.Text(root, "RemainTimes", new Vector2(0, -330), new Vector2(800, 60), "", 40, Cream);
         remainTimes.Wrap = false;
-        WatchButton(root, new Vector2(0, -620), new Vector2(560, 160), SPIN_CD_KEY);
-        var receive = PopupKit.TextButton(root, "ReceiveBtn", new Vector2(0, -800), new Vector2(480, 140), ArtNames.ButtonOrange, "^receive");
+        WatchButton(root, new Vector2(0, -480), new Vector2(560, 160), SPIN_CD_KEY);
+        // Everything stays above the home screen's bottom bar (its top is 730 below the middle), which would
+        // otherwise take the taps meant for the lowest button.
+        var receive = PopupKit.TextButton(root, "ReceiveBtn", new Vector2(0, -640), new Vector2(480, 140), ArtNames.ButtonOrange, "^receive");
         receive.Node.SetActive(false);
 
-        var tip = PopupKit.Panel(root, "RewardTip", new Vector2(200, -150), new Vector2(600, 180), ArtNames.PanelPopup).Node;
+        var tip = PopupKit.Panel(root, "RewardTip", new Vector2(200, -10), new Vector2(600, 180), ArtNames.PanelPopup).Node;
         tip.AddComponent(new Button { TargetGraphic = tip.GetComponent<Image>() });
         PopupKit.Text(tip, "Text", Vector2.Zero, new Vector2(540, 150), "^spin_stage_tip", 36, PopupKit.Ink);
         tip.SetActive(false);
 
-        var consent = PopupKit.Panel(root, "ConsentTip", new Vector2(0, -160), new Vector2(960, 380), ArtNames.PanelPopup).Node;
+        var consent = PopupKit.Panel(root, "ConsentTip", new Vector2(0, -20), new Vector2(960, 380), ArtNames.PanelPopup).Node;
         var top = N("TopBg", consent, Vector2.Zero, consent.Size);
         PopupKit.Text(top, "Text", new Vector2(0, 70), new Vector2(880, 180), "^spin_consent_tip", 38, PopupKit.Ink);
         PopupKit.TextButton(top, "ConsentUpdateBtn", new Vector2(0, -110), new Vector2(520, 120), ArtNames.ButtonBlue, "^ads_update_choice");
