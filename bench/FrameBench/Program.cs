@@ -22,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
+        case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
@@ -66,6 +67,9 @@ internal static class Measure
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "game view headless (update and draw list, {0:F1} s warm-up by time; a game in progress, {1} quads):", warmupSeconds, rt.DrawList.Commands.Length));
         Console.WriteLine("  " + f.Idle.Format("idle"));
+        Console.WriteLine("  " + f.Paced.Format("idle, 16 ms apart"));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes (the process's first wipe: its code runs for the first time)",
+            "first wipe", f.FirstWipeMs, f.FirstWipeBytes));
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
@@ -73,6 +77,7 @@ internal static class Measure
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
         Console.WriteLine(FrameStats.ResultLine("game-headless",
+            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes),
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
@@ -96,6 +101,8 @@ internal static class Measure
         if (!boot.Start()) return 1;
         var rt = boot.Runtime;
         rt.DrawHeadless = true;
+        // every frame drawn: the bench measures the drawing, not the idle window's shortcut
+        if (rt.Platform is Engine.Raylib.RaylibPlatform rp) rp.SkipUnchangedFrames = false;
         Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
         if (scene == "demo")
         {

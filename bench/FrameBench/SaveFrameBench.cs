@@ -51,7 +51,7 @@ internal static class SaveFrameBench
         var saveFrame = new double[frames];
         var plainFrame = new double[frames];
         var snapshot = new double[frames];
-        long saveBytes = 0;
+        long saveBytes = 0, allBytes = 0;
         var watch = new Stopwatch();
         GC.Collect();
         for (int i = 0; i < frames; i++)
@@ -59,11 +59,13 @@ internal static class SaveFrameBench
             // A frame in which a save happens: a preference changed during the frame's updates.
             store.SetInt("bench:save", ++counter);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long beforeAll = GC.GetTotalAllocatedBytes(true);
             watch.Restart();
             rt.Step();
             saveFrame[i] = watch.Elapsed.TotalMilliseconds;
             saveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             store.WaitForWrites();
+            allBytes += GC.GetTotalAllocatedBytes(true) - beforeAll;
 
             watch.Restart();
             rt.Step();
@@ -90,7 +92,7 @@ internal static class SaveFrameBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"save frame (main thread): {frames} frames, median {Pct(saveFrame, 0.5):F4} ms, p99 {Pct(saveFrame, 0.99):F4} ms, " +
-            $"{saveBytes / (double)frames:F0} bytes/frame (the snapshot); plain frame median {Pct(plainFrame, 0.5):F4} ms; " +
+            $"{saveBytes / (double)frames:F0} bytes/frame (the snapshot), {(allBytes - saveBytes) / (double)frames:F0} bytes per save on the writer thread (goal 16 KB: {((allBytes - saveBytes) / (double)frames <= 16384 ? "met" : "NOT met")}); plain frame median {Pct(plainFrame, 0.5):F4} ms; " +
             $"snapshot hand-over median {Pct(snapshot, 0.5) * 1000:F1} us; synchronous write (off the frame now) median {Pct(sync, 0.5):F3} ms; " +
             $"goal 0.5 ms: {(Pct(saveFrame, 0.5) <= 0.5 ? "met" : "NOT met")}"));
         bool saved = boot.Shutdown();
@@ -103,7 +105,7 @@ internal static class SaveFrameBench
     {
         var board = new StringBuilder("{\"score\":12345,\"rect\":[");
         for (int x = 0; x < 8; x++) board.Append(x == 0 ? "" : ",").Append("[1,0,3,0,5,0,7,0]");
-        board.Append("],\"chips\":[3,17,42]}");
+        board.Append("],\"chips\":[0,93,5]}"); // shapes the game deals
         store.SetString("block:gameInfo", board.ToString());
         var honors = new StringBuilder("{");
         for (int h = 1; h <= 30; h++) honors.Append(h == 1 ? "" : ",").Append($"\"{h}\":{{\"honorid\":{h},\"collectnum\":{h * 37},\"getlev\":{h % 4}}}");

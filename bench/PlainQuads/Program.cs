@@ -9,6 +9,10 @@ using RL = Raylib_cs.Raylib;
 // the frame bench times the game's frame step (buffer swap included).
 //
 // PlainQuads FILE [--frames N] [--warmup-seconds S]; FILE comes from the frame bench (--record).
+// PlainQuads --empty WxH first|idle: the yardstick for start-up and for an idle window: opens the game's window
+// (same flags, vsync, 60 Hz) and clears it; "first" prints "first frame presented" after the first swap and
+// quits, "idle" clears at 60 Hz until it is stopped.
+if (args.Length == 3 && args[0] == "--empty") return EmptyWindow.Run(args[1], args[2]);
 string? file = null;
 int frames = 600;
 double warmup = 3;
@@ -99,6 +103,33 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 Console.WriteLine(FrameStats.ResultLine("plain", ("wall", stats.WallMedian), ("p99", stats.WallP99), ("thread", stats.ThreadMedian),
     ("process", stats.ProcessPerFrame), ("fps", stats.FramesPerSecond), ("work", drawMedian), ("quads", rec.Quads.Length), ("textures", rec.Textures.Length)));
 return 0;
+
+internal static class EmptyWindow
+{
+    public static int Run(string size, string mode)
+    {
+        var parts = size.Split('x');
+        int w = int.Parse(parts[0], CultureInfo.InvariantCulture), h = int.Parse(parts[1], CultureInfo.InvariantCulture);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(w, h, "plain window");
+        if (!RL.IsWindowReady()) { Console.Error.WriteLine("error: cannot open a window"); return 1; }
+        RL.SetTargetFPS(60);
+        var clear = new Color(18, 18, 24, 255);
+        bool first = true;
+        do
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(clear);
+            RL.EndDrawing();
+            if (first) Console.Error.WriteLine("first frame presented");
+            first = false;
+            if (mode == "first") break;
+        } while (!RL.WindowShouldClose());
+        RL.CloseWindow();
+        return 0;
+    }
+}
 
 internal readonly record struct Quad(int Texture, System.Numerics.Vector4 V0, System.Numerics.Vector4 V1,
     System.Numerics.Vector4 V2, System.Numerics.Vector4 V3, Color Color);

@@ -52,7 +52,7 @@ internal static class GameViewBench
         return ctrl;
     }
 
-    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save);
+    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes);
 
     public static Figures Measure(Runtime rt, GameCtrl ctrl, int frames, double warmupSeconds)
     {
@@ -63,6 +63,15 @@ internal static class GameViewBench
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) rt.Step();
         var idle = Run(rt, frames, null);
+        // The same idle frame as a player runs it, 16 ms apart: the caches cool between frames.
+        var pacedClock = Stopwatch.StartNew();
+        int pacedFrame = 0;
+        var paced = Run(rt, Math.Max(60, frames / 8), () =>
+        {
+            double due = ++pacedFrame * 1000.0 / 60;
+            double left = due - pacedClock.Elapsed.TotalMilliseconds;
+            if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        });
 
         // Drag: back and forth over the board, the shadow and the wipe preview redrawn as the anchor cell changes.
         ctrl.RemoveChip("MiddleChip");
@@ -93,6 +102,8 @@ internal static class GameViewBench
         var grid = new int[8, 8];
         const int warmRounds = 100, rounds = 400;
         var wipe = new Sampler(rounds);
+        double firstWipeMs = 0;
+        long firstWipeBytes = 0;
         var save = new Sampler(rounds);
         for (int round = 0; round < warmRounds + rounds; round++)
         {
@@ -111,7 +122,16 @@ internal static class GameViewBench
             Steps(2);
             Input.InjectPointer(target, false);
             bool counted = round >= warmRounds;
-            wipe.Frame(rt, counted);
+            if (round == 0)
+            {
+                // the first wipe of the process: nothing of its code has run before
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.StartNew();
+                rt.Step();
+                firstWipeMs = t0.Elapsed.TotalMilliseconds;
+                firstWipeBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            else wipe.Frame(rt, counted);
             // the frame after the drop writes the saved game
             bool saves = Core.IsSavePending;
             save.Frame(rt, counted && saves);
@@ -120,7 +140,7 @@ internal static class GameViewBench
         }
         Core.GuideSetRectCell(InProgressBoard());
         Steps(3);
-        return new Figures(idle, drag, wipe.Row(), save.Row());
+        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes);
     }
 
     public sealed record ScreenFigures(FrameRow Countdown, FrameRow Scroll);

@@ -24,6 +24,8 @@ public sealed class Boot : IDisposable
 
     public bool Start()
     {
+        // The content is read from its cache (or made) on worker threads while the window opens.
+        Game.Content.ContentLoader.BeginLoad(_dataDir);
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;

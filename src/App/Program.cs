@@ -91,6 +91,7 @@ public static class Program
             rt.FramePresented -= firstFrame;
             rt.FrameEnded -= firstFrame;
             Log.Info($"start-up to first frame took {startup.ElapsedMilliseconds} ms");
+            StartupCompaction.After(rt, frames: 30);
         };
         if (rt.Platform.IsHeadless) rt.FrameEnded += firstFrame;
         else rt.FramePresented += firstFrame;
@@ -102,6 +103,8 @@ public static class Program
         if (cl.ScreenshotFile != null) boot.ScreenshotOnLastFrame(cl.ScreenshotFile, cl.Frames);
 
         boot.Runtime.Run(cl.Frames);
+        if (rt.Platform is Engine.Raylib.RaylibPlatform window)
+            Log.Info($"window: {window.PresentedFrames} frames drawn, {window.SkippedFrames} left undrawn as nothing on screen changed");
         bool saved = boot.Shutdown();
 
         int code = saved ? ExitOk : ExitFailed; // a lost final save is a failed run

@@ -266,7 +266,7 @@ internal sealed class QuadRenderer
                 Data = p,
                 Width = t.Width,
                 Height = t.Height,
-                Mipmaps = 1,
+                Mipmaps = t.Mipmaps ? Math.Max(1, t.MipLevels) : 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = RL.LoadTextureFromImage(image);
@@ -278,8 +278,9 @@ internal sealed class QuadRenderer
         }
         if (t.Mipmaps)
         {
-            // Downscaled text and icons stay crisp with trilinear sampling of a mip chain.
-            RL.GenTextureMipmaps(&tex);
+            // Downscaled text and icons stay crisp with trilinear sampling of a mip chain; one made with the
+            // texture is uploaded with it, else the driver makes one.
+            if (tex.Mipmaps <= 1) RL.GenTextureMipmaps(&tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);

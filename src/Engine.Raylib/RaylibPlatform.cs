@@ -28,6 +28,11 @@ public sealed class RaylibPlatform : IPlatform
     private int _appliedFps;
     private DrawList? _lastList;
     private CanvasMapper _lastMapper;
+    // The idle window: a frame that would repeat the shown one is neither drawn nor swapped.
+    private readonly ShownFrame _shown = new();
+    private bool _frameSkipped;  // this frame's list matched what is shown
+    private double _lastPresented;
+    private double _frameEnded;
 
     /// <param name="width">Window width in screen units (DPI scaling may give more pixels).</param>
     /// <param name="height">Window height in screen units.</param>
@@ -73,6 +78,7 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     public bool IsHeadless => false;
+    public bool LastFramePresented { get; private set; }
     public Vector2 WindowPixels { get; private set; }
     /// <summary>Framebuffer pixels per mouse unit (1, or the backing scale on macOS).</summary>
     public Vector2 PixelRatio { get; private set; } = Vector2.One;
@@ -88,7 +94,29 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>Writes the quads of the next rendered frame with their textures to a file, for a plain
     /// raylib program to draw the same work (benchmarks); <paramref name="done"/> learns whether it worked.</summary>
-    public void RecordNextFrame(string path, Action<bool>? done = null) => _renderer.RecordNextFrame(path, done);
+    public void RecordNextFrame(string path, Action<bool>? done = null)
+    {
+        _shown.Forget();
+        _renderer.RecordNextFrame(path, done);
+    }
+
+    /// <summary>
+    /// Leave a frame that would show exactly what the window shows already undrawn: no rasterising, no swap,
+    /// only the events polled and the frame paced. The frame itself (updates, timers, tweens) runs as ever.
+    /// Benchmarks of the drawing turn it off.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+    /// <summary>Frames left undrawn because nothing on screen changed.</summary>
+    public long SkippedFrames { get; private set; }
+    /// <summary>Frames drawn and swapped.</summary>
+    public long PresentedFrames { get; private set; }
+    /// <summary>An unchanged screen is drawn again after this long all the same (an uncovered window, a lost buffer).</summary>
+    public double RefreshSeconds { get; set; } = 1.0;
+    /// <summary>
+    /// How far, in window pixels, a corner may have drifted from where it was drawn and still count as unchanged:
+    /// a slow breathing or sway is drawn in steps this small instead of at every frame.
+    /// </summary>
+    public float DriftPixels { get; set; } = 0.25f;
 
     public double GetTime() => RL.GetTime();
 
@@ -113,27 +141,63 @@ public sealed class RaylibPlatform : IPlatform
         input.WheelDelta = RL.GetMouseWheelMove();
         bool focused = RL.IsWindowFocused();
         input.FocusGained = focused && !_wasFocused;
+        if (input.FocusGained) _shown.Forget(); // the window may have been covered
         _wasFocused = focused;
     }
 
     public void Render(DrawList list, in CanvasMapper mapper)
     {
         if (_disposed) return;
+        // Until there is something to show, frames run unpaced and unshown: the first frame a player sees is
+        // the first one that holds the screen, not a cleared window while the first view is being made.
+        bool nothingYet = PresentedFrames == 0 && list.Commands.Length == 0;
+        if (nothingYet || (SkipUnchangedFrames && !_frameOpen && RL.GetTime() - _lastPresented < RefreshSeconds
+            && _shown.Matches(list, mapper.WindowPixels, DriftPixels / mapper.Scale)))
+        {
+            _frameSkipped = true;
+            _lastList = list;
+            _lastMapper = mapper;
+            return;
+        }
+        Draw(list, mapper);
+    }
+
+    private void Draw(DrawList list, in CanvasMapper mapper)
+    {
+        _frameSkipped = false;
         OpenFrame();
         int w = (int)mapper.WindowPixels.X, h = (int)mapper.WindowPixels.Y;
         _renderer.Draw(list, mapper, w, h);
         _frameDrawn = true;
         _lastList = list;
         _lastMapper = mapper;
+        _shown.Remember(list, mapper.WindowPixels);
     }
 
     public void EndFrame()
     {
         if (_disposed) return;
-        OpenFrame(); // a skipped (minimised) frame still swaps, polls events and paces
-        RL.EndDrawing();
-        _frameOpen = false;
-        _frameDrawn = false;
+        if (_frameSkipped && !_frameOpen)
+        {
+            _frameSkipped = false;
+            LastFramePresented = false;
+            SkippedFrames++;
+            if (PresentedFrames > 0) PaceUndrawnFrame();
+            RL.PollInputEvents();
+        }
+        else
+        {
+            OpenFrame(); // a frame not drawn while minimised still swaps, polls events and paces
+            RL.EndDrawing();
+            _frameOpen = false;
+            _frameDrawn = false;
+            _lastPresented = RL.GetTime();
+            PresentedFrames++;
+            LastFramePresented = true;
+            // a minimised window shows nothing of the last list
+            if (IsMinimized) _shown.Forget();
+        }
+        _frameEnded = RL.GetTime();
         // The engine's rate rules from the first frame on, including one set before that frame ran.
         int engineFps = Math.Max(0, Time.TargetFrameRate);
         if (engineFps != _appliedFps)
@@ -163,7 +227,7 @@ public sealed class RaylibPlatform : IPlatform
             }
             // Redraw into the back buffer of a frame that stays open; the next Render clears it anyway.
             var mapper = _lastMapper.WindowPixels == WindowPixels ? _lastMapper : new CanvasMapper(WindowPixels, SceneManager.ReferenceSize);
-            Render(_lastList, mapper);
+            Draw(_lastList, mapper);
         }
         Rlgl.DrawRenderBatchActive();
         try
@@ -201,6 +265,16 @@ public sealed class RaylibPlatform : IPlatform
         _audio.Dispose();
         _renderer.Unload();
         RL.CloseWindow();
+    }
+
+    // Sleeps out the rest of the frame's time, as raylib's pacing would after a swap, but without its busy
+    // wait: an idle window should cost next to nothing.
+    private void PaceUndrawnFrame()
+    {
+        int fps = Math.Max(0, Time.TargetFrameRate);
+        if (fps == 0) return;
+        double left = _frameEnded + 1.0 / fps - RL.GetTime();
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private void OpenFrame()

@@ -6,11 +6,26 @@ using Game.Shell;
 namespace Game.Content;
 
 /// <summary>
-/// Runs the art, font and sound generators and turns their plain data into engine objects for
-/// <see cref="GameContent"/>. The three generators run side by side so start-up stays short.
+/// Reads the generated content from its cache in the data folder, or runs the art, font and sound generators
+/// (side by side) and keeps what they made for the next start; then turns the plain data into engine objects for
+/// <see cref="GameContent"/>. <see cref="BeginLoad"/> starts it on worker threads while the window opens.
 /// </summary>
 public static class ContentLoader
 {
+    private static Task<MadeContent?>? _making;
+    private static string? _cacheDir;
+
+    /// <summary>
+    /// Starts reading (or making) the content on worker threads. <paramref name="cacheDir"/> is the folder of the
+    /// content cache (null: made every time, nothing kept).
+    /// </summary>
+    public static void BeginLoad(string? cacheDir)
+    {
+        if (GameContent.IsLoaded || _making != null) return;
+        _cacheDir = cacheDir;
+        _making = Task.Run(() => ReadOrMake(cacheDir));
+    }
+
     public static void Load()
     {
         if (GameContent.IsLoaded)
@@ -19,35 +34,29 @@ public static class ContentLoader
             return;
         }
         var sw = Stopwatch.StartNew();
-        var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
-        var art = Task.Run(() => AtlasComposer.Generate(font));
-        var sounds = Task.Run(LoadSounds);
+        BeginLoad(_cacheDir);
         GameContent.LoadTexts();
-
-        CombinedAtlas? combined = null;
-        FontAtlasImage? fontImage = null;
-        try { combined = art.Result; }
-        catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
-        try { fontImage = font.Result; }
-        catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
+        MadeContent? made = null;
+        try { made = _making!.Result; }
+        catch (AggregateException e) { Log.Exception(e.InnerException ?? e, "[E]: content generation failed"); }
+        _making = null;
 
         SpriteAtlas? atlas = null;
         Engine.Font? engineFont = null;
-        if (combined?.Font != null)
+        var clips = new List<AudioClip>();
+        if (made != null)
         {
             // Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.
-            atlas = ToAtlas(combined.Image);
+            atlas = ToAtlas(made.Atlas, made.AtlasChain, made.AtlasLevels);
             var tex = atlas.Texture;
-            tex.WhiteTexel = new Vector2(combined.WhiteX / tex.Width, combined.WhiteY / tex.Height);
-            engineFont = ToFont(combined.Font, tex, combined.GlyphTop);
+            if (made.Font != null)
+            {
+                if (made.Atlas.Sprites.Count > 0) tex.WhiteTexel = new Vector2(made.WhiteX / tex.Width, made.WhiteY / tex.Height);
+                engineFont = ToFont(made.Font, tex, made.GlyphTop);
+            }
+            if (made.Atlas.Sprites.Count == 0) atlas = null; // text alone: no sprites to offer
+            foreach (var c in made.Effects) clips.Add(ToClip(c));
         }
-        else if (combined != null) atlas = ToAtlas(combined.Image);
-        else if (fontImage != null)
-            engineFont = ToFont(fontImage, new Texture("font", fontImage.Width, fontImage.Height, fontImage.Rgba, mipmaps: true) { KeepPixels = false }, 0);
-
-        IReadOnlyList<AudioClip> clips = [];
-        try { clips = sounds.Result; }
-        catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
 
         var glows = new (byte R, byte G, byte B)[ArtNames.GradeEmblems];
         for (int level = 1; level <= glows.Length; level++) glows[level - 1] = EmblemArt.GlowColour(level);
@@ -56,11 +65,104 @@ public static class ContentLoader
         Log.Info($"content ready in {sw.ElapsedMilliseconds} ms");
     }
 
+    // From the cache when it holds this build's content; else made and kept. The music loops likewise, on their own.
+    private static MadeContent? ReadOrMake(string? cacheDir)
+    {
+        byte[]? key = null;
+        string? path = null;
+        MadeContent? cached = null;
+        if (cacheDir != null)
+        {
+            ContentCache.RemoveLeftovers(cacheDir);
+            key = ContentCache.CurrentKey();
+            path = Path.Combine(cacheDir, ContentCache.FileName);
+            cached = ContentCache.TryRead(path, key);
+        }
+        StartMusic(cacheDir, key);
+        return cached ?? Make(path, key);
+    }
+
+    private static void StartMusic(string? cacheDir, byte[]? key)
+    {
+        string? path = cacheDir == null ? null : Path.Combine(cacheDir, ContentCache.MusicFileName);
+        Task.Run(() =>
+        {
+            if (path != null && ContentCache.TryReadMusic(path, key!) is { } kept)
+            {
+                foreach (var m in kept) GameContent.AddMusic(ToClip(m));
+                return;
+            }
+            // The loops take longer to render; they arrive in the background and play once ready.
+            var tasks = new List<Task<PcmClip?>>();
+            foreach (var name in SoundSynth.MusicNames)
+            {
+                var n = name;
+                tasks.Add(Task.Run(() =>
+                {
+                    try
+                    {
+                        var clip = SoundSynth.CreateMusic(n);
+                        GameContent.AddMusic(ToClip(clip));
+                        return clip;
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"[E]: music '{n}' could not be made");
+                        return null;
+                    }
+                }));
+            }
+            var made = Task.WhenAll(tasks).Result;
+            if (path != null && made.All(c => c != null)) ContentCache.WriteMusic(path, key!, made.Select(c => c!).ToList());
+        });
+    }
+
+    private static MadeContent? Make(string? path, byte[]? key)
+    {
+        var font = Task.Run(() => FontAtlasBuilder.Build(FontAtlasBuilder.LoadBundledFont()));
+        var art = Task.Run(() => AtlasComposer.Generate(font));
+        var effects = Task.Run(() => SoundSynth.CreateEffects().Values.ToList());
+
+        CombinedAtlas? combined = null;
+        try { combined = art.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: art generation failed; sprites will be missing"); }
+        FontAtlasImage? fontImage = null;
+        try { fontImage = font.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: font loading failed; text will not show"); }
+        List<PcmClip> sounds = new();
+        try { sounds = effects.Result; }
+        catch (Exception e) { Log.Exception(e, "[E]: sound synthesis failed; the game stays silent"); }
+
+        if (combined == null)
+        {
+            // No sprites: text alone, drawn from the font's own atlas; nothing worth keeping.
+            if (fontImage == null) return null;
+            var only = new AtlasImage("font", fontImage.Width, fontImage.Height, fontImage.Rgba, new Dictionary<string, SpriteRegion>());
+            var (onlyChain, onlyLevels) = WithMips(only);
+            return new MadeContent(only, onlyChain, onlyLevels, fontImage, 0, 0, 0, sounds);
+        }
+        var (chain, levels) = WithMips(combined.Image);
+        var image = new AtlasImage(combined.Image.Name, combined.Image.Width, combined.Image.Height, chain, combined.Image.Sprites);
+        var made = new MadeContent(image, chain, levels, combined.Font, combined.GlyphTop, combined.WhiteX, combined.WhiteY, sounds);
+        // kept for the next start, written beside this one's start-up (a failed part is made again next time)
+        if (path != null && combined.Font != null && sounds.Count > 0)
+            Task.Run(() => ContentCache.Write(path, key!, made));
+        return made;
+    }
+
+    // The image followed by its mip levels, in one buffer as the window uploads it.
+    private static (byte[] Chain, int Levels) WithMips(AtlasImage img)
+    {
+        var chain = new byte[MipChain.ChainBytes(img.Width, img.Height)];
+        Buffer.BlockCopy(img.Rgba, 0, chain, 0, img.Width * img.Height * 4);
+        return (chain, MipChain.Fill(chain, img.Width, img.Height));
+    }
+
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
     // window backend frees them after upload; without a window they stay for whoever reads them.
-    private static SpriteAtlas ToAtlas(AtlasImage img)
+    private static SpriteAtlas ToAtlas(AtlasImage img, byte[] chain, int levels)
     {
-        var tex = new Texture(img.Name, img.Width, img.Height, img.Rgba, mipmaps: true) { KeepPixels = false };
+        var tex = new Texture(img.Name, img.Width, img.Height, chain, mipmaps: true) { KeepPixels = false, MipLevels = levels };
         var atlas = new SpriteAtlas(img.Name, tex);
         foreach (var (name, r) in img.Sprites)
         {
@@ -79,21 +181,4 @@ public static class ContentLoader
     }
 
     private static AudioClip ToClip(PcmClip c) => new(c.Name, c.SampleRate, c.Channels, c.Samples);
-
-    private static IReadOnlyList<AudioClip> LoadSounds()
-    {
-        var list = new List<AudioClip>();
-        foreach (var c in SoundSynth.CreateEffects().Values) list.Add(ToClip(c));
-        // The loops take longer to render; they arrive in the background and play once ready.
-        foreach (var name in SoundSynth.MusicNames)
-        {
-            var n = name;
-            Task.Run(() =>
-            {
-                try { GameContent.AddMusic(ToClip(SoundSynth.CreateMusic(n))); }
-                catch (Exception e) { Log.Exception(e, $"[E]: music '{n}' could not be made"); }
-            });
-        }
-        return list;
-    }
 }

@@ -18,6 +18,36 @@ public abstract class Component
     // This component's slot in the runtime's update list while registered.
     internal int LiveIndex = -1;
     internal bool StartQueued;
+    // Whether this type has its own Update / LateUpdate: the frame loop calls no empty ones.
+    internal readonly bool HasUpdate;
+    internal readonly bool HasLateUpdate;
+
+    protected Component()
+    {
+        (HasUpdate, HasLateUpdate) = Overrides(GetType());
+    }
+
+    private static readonly Dictionary<Type, (bool, bool)> OverrideCache = new();
+
+    private static (bool Update, bool LateUpdate) Overrides(Type type)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(type, out var known)) return known;
+            const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+            // an override of the engine's hook anywhere between the type and this class
+            bool Own(string name)
+            {
+                for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                    foreach (var m in t.GetMethods(Flags))
+                        if (m.Name == name && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+                return false;
+            }
+            var found = (Own(nameof(Update)), Own(nameof(LateUpdate)));
+            OverrideCache[type] = found;
+            return found;
+        }
+    }
 
     internal Node? NodeOrNull => _node;
     public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached");

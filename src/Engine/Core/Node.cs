@@ -44,6 +44,9 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Which kinds of drawing components this node holds, so the renderer passes the others by.</summary>
+    internal RenderKinds Kinds { get; private set; }
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued { get; set; }
     /// <summary>The scene this node's root belongs to.</summary>
@@ -57,15 +60,24 @@ public sealed class Node
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotation;
     /// <summary>Pivot inside the own rectangle, 0..1 from the bottom left.</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; LayoutEpoch++; } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; LayoutEpoch++; } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; LayoutEpoch++; } } }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Counts every change anywhere that a layout could depend on (sizes, pivots, anchors, children, activity,
+    /// components, text); a layout group looks at its children again only when it moved.
+    /// </summary>
+    internal static int LayoutEpoch;
 
     /// <summary>Size beyond what the anchors give: the whole size when the anchors meet.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set { if (value != _sizeDelta) { _sizeDelta = value; LayoutEpoch++; } }
     }
 
     /// <summary>The node's rectangle size in its own units (anchors stretch it inside the parent's).</summary>
@@ -91,7 +103,7 @@ public sealed class Node
                 s.X -= p.X * (AnchorMax.X - AnchorMin.X);
                 s.Y -= p.Y * (AnchorMax.Y - AnchorMin.Y);
             }
-            _sizeDelta = s;
+            SizeDelta = s;
         }
     }
 
@@ -202,6 +214,7 @@ public sealed class Node
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a node cannot be moved under its own child");
         var worldPos = worldPositionStays ? WorldPosition : default;
+        LayoutEpoch++;
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
@@ -243,6 +256,7 @@ public sealed class Node
     {
         var list = _parent?._children ?? _scene?.RootList;
         if (list == null) return;
+        LayoutEpoch++;
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
@@ -313,6 +327,7 @@ public sealed class Node
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        LayoutEpoch++;
         RefreshActive();
     }
 
@@ -358,10 +373,28 @@ public sealed class Node
         if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
         c.Attach(this);
         _components.Add(c);
+        Kinds |= KindOf(c);
+        LayoutEpoch++;
         if (_activeInHierarchy) c.OnHierarchyActivated();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        LayoutEpoch++;
+        var kinds = RenderKinds.None;
+        for (int i = 0; i < _components.Count; i++) kinds |= KindOf(_components[i]);
+        Kinds = kinds;
+    }
+
+    private static RenderKinds KindOf(Component c) => c switch
+    {
+        Graphic => RenderKinds.Graphic,
+        FadeGroup => RenderKinds.FadeGroup,
+        RectMask => RenderKinds.Mask,
+        CanvasOverride => RenderKinds.Override,
+        _ => RenderKinds.None,
+    };
 
     public T? GetComponent<T>() where T : class
     {
@@ -465,7 +498,9 @@ public sealed class Node
         _children.Clear();
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyFromNode();
         _components.Clear();
+        Kinds = RenderKinds.None;
         IsDestroyed = true;
+        LayoutEpoch++;
         if (detach)
         {
             if (_parent != null)
@@ -485,4 +520,15 @@ public sealed class Node
     }
 
     public override string ToString() => Path;
+}
+
+/// <summary>The drawing components a node holds, as flags.</summary>
+[Flags]
+internal enum RenderKinds : byte
+{
+    None = 0,
+    Graphic = 1,
+    FadeGroup = 2,
+    Mask = 4,
+    Override = 8,
 }

@@ -71,7 +71,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised after each frame, when its drawing is done (the script runner steps here).</summary>
     public event Action? FrameEnded;
-    /// <summary>Raised after each frame has been handed to the display (the buffers swapped).</summary>
+    /// <summary>Raised after each frame that has been handed to the display (the buffers swapped).</summary>
     public event Action? FramePresented;
     /// <summary>Raised once when the loop ends, before the preferences are saved.</summary>
     public event Action? Quitting;
@@ -170,7 +170,7 @@ public sealed class Runtime : IDisposable
         Platform.Audio.Update();
         FrameEnded?.Invoke();
         Platform.EndFrame();
-        FramePresented?.Invoke();
+        if (Platform.LastFramePresented) FramePresented?.Invoke();
     }
 
     private static void TickTweens()
@@ -274,7 +274,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _live[i];
-            if (c == null || !c.Started) continue;
+            if (c == null || !c.Started || !(late ? c.HasLateUpdate : c.HasUpdate)) continue;
             try
             {
                 if (late) c.LateUpdate();

@@ -13,8 +13,9 @@ public static class SafeFile
     private const int GuidLength = 32;
     private const string TempSuffix = ".tmp";
 
+    // unbuffered: the bytes go out in one write, and no buffer is made for them
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
-        WriteThrough(path, 4096, bytes, static (fs, b) => fs.Write(b));
+        WriteThrough(path, 0, bytes, static (fs, b) => fs.Write(b));
 
     /// <summary>
     /// Like <see cref="WriteAllBytes"/>, but the content is streamed by <paramref name="write"/>, so a large file

@@ -33,5 +33,7 @@ public interface IPlatform : IDisposable
     void Render(DrawList list, in CanvasMapper mapper);
     /// <summary>Ends the frame (swap buffers and pace to the target rate in a window).</summary>
     void EndFrame();
+    /// <summary>Whether the frame just ended reached the display (a window may leave an unchanged one undrawn).</summary>
+    bool LastFramePresented => true;
     bool SaveScreenshot(string path);
 }

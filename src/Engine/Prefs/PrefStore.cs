@@ -53,6 +53,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
     private long _queuedVersion;
     private long _savedVersion;
     private Snapshot? _pending;
+    // the file's bytes, made again in the same buffer at every save (used under the disk lock)
+    private readonly Utf8Text _text = new(16 * 1024);
     // A snapshot nobody reads any more (written, or replaced before it was): the next one fills it again, so a
     // change in play (a new best score on every drop) takes no objects while the set of keys stays the same.
     private Snapshot? _spare;
@@ -262,7 +264,9 @@ public sealed class PrefStore : IThreadPoolWorkItem
             if (snapshot.Version <= _writtenVersion) return true;
             try
             {
-                SafeFile.Write(FilePath, stream => Serialize(snapshot, stream));
+                _text.Clear();
+                Serialize(snapshot, _text);
+                SafeFile.WriteAllBytes(FilePath, _text.Written);
             }
             catch (Exception e)
             {
@@ -301,7 +305,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
     {
         try
         {
-            SafeFile.Write(GoodCopyPath, stream => Serialize(snapshot, stream));
+            // the bytes just written to the main file, still in the buffer
+            SafeFile.WriteAllBytes(GoodCopyPath, _text.Written);
             _goodCopyFailed = false;
         }
         catch (Exception e)
@@ -313,11 +318,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
     }
 
     // The file's layout: members sorted by key, two-space indent, one member per line, a final newline.
-    private static void Serialize(Snapshot snapshot, Stream stream)
+    private static void Serialize(Snapshot snapshot, Utf8Text w)
     {
         var entries = snapshot.Entries;
-        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        using var w = new StreamWriter(stream, StrictUtf8, 64 * 1024, leaveOpen: true);
+        Array.Sort(entries, ByKey);
         if (entries.Length == 0)
         {
             w.Write("{}\n");
@@ -351,7 +355,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
 
     // JSON string escaping that also takes lone surrogates (as \uXXXX escapes, which the loader reads back) and
     // strings of any length, so no stored value can make a save fail.
-    private static void WriteString(StreamWriter w, string s)
+    private static readonly IComparer<KeyValuePair<string, Value>> ByKey =
+        Comparer<KeyValuePair<string, Value>>.Create(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+
+    private static void WriteString(Utf8Text w, string s)
     {
         w.Write('"');
         Span<char> hex = stackalloc char[4];

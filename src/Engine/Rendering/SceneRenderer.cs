@@ -143,7 +143,8 @@ public static class SceneRenderer
     {
         if (!node.ActiveInHierarchy) return;
         var comps = node.Components;
-        if (!isLayerRoot)
+        var kinds = node.Kinds;
+        if (!isLayerRoot && (kinds & RenderKinds.Override) != 0)
         {
             for (int i = 0; i < comps.Count; i++)
             {
@@ -160,7 +161,7 @@ public static class SceneRenderer
         int clip = state.Clip;
         bool blocks = state.Blocks, interactable = state.Interactable;
         bool masked = false;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & (RenderKinds.FadeGroup | RenderKinds.Mask)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is FadeGroup fg && fg.Enabled)
@@ -177,7 +178,7 @@ public static class SceneRenderer
             clip = AddClip(r);
         }
 
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & RenderKinds.Graphic) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled) continue;
             if (_hitMode)

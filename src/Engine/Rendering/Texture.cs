@@ -24,6 +24,11 @@ public sealed class Texture
     /// <summary>Straight RGBA8, top row first. Kept for headless reads and until uploaded.</summary>
     public byte[]? Pixels { get; internal set; }
     public bool Mipmaps { get; }
+    /// <summary>
+    /// Levels held in <see cref="Pixels"/>: 1 for the image alone (a window backend makes the mip levels when it
+    /// needs them), more when the full chain made by <see cref="MipChain"/> follows the image.
+    /// </summary>
+    public int MipLevels { get; init; } = 1;
     /// <summary>The backend's own handle, set when it uploads the texture.</summary>
     public object? BackendHandle { get; set; }
     /// <summary>

@@ -34,6 +34,13 @@ public sealed class Label : Graphic, ILayoutElement
 
     // layout cache
     private bool _dirty = true;
+
+    // What this text asks of a layout may have changed.
+    private void Relayout()
+    {
+        _dirty = true;
+        Engine.Node.LayoutEpoch++;
+    }
     private RectF _layoutRect;
     private Font? _layoutFont;
     private float _resolvedSize;
@@ -94,7 +101,7 @@ public sealed class Label : Graphic, ILayoutElement
         _text = _display = "";
         _args = NoArgs;
         _translatedIn = "";
-        _dirty = true;
+        Relayout();
     }
 
     /// <summary>Shows the translation of <paramref name="key"/> filled with <paramref name="args"/>.</summary>
@@ -132,54 +139,54 @@ public sealed class Label : Graphic, ILayoutElement
         if (!_inChars) return;
         _inChars = false;
         _text = _display = "";
-        _dirty = true;
+        Relayout();
     }
 
     public float FontSize
     {
         get => _fontSize;
-        set { if (value != _fontSize) { _fontSize = Math.Max(0, value); _dirty = true; } }
+        set { if (value != _fontSize) { _fontSize = Math.Max(0, value); Relayout(); } }
     }
 
     /// <summary>Smallest size best fit may shrink to.</summary>
     public float MinFontSize
     {
         get => _minFontSize;
-        set { if (value != _minFontSize) { _minFontSize = Math.Max(0, value); _dirty = true; } }
+        set { if (value != _minFontSize) { _minFontSize = Math.Max(0, value); Relayout(); } }
     }
 
     /// <summary>Shrink the size (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool BestFit
     {
         get => _bestFit;
-        set { if (value != _bestFit) { _bestFit = value; _dirty = true; } }
+        set { if (value != _bestFit) { _bestFit = value; Relayout(); } }
     }
 
     /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
     public bool Wrap
     {
         get => _wrap;
-        set { if (value != _wrap) { _wrap = value; _dirty = true; } }
+        set { if (value != _wrap) { _wrap = value; Relayout(); } }
     }
 
     /// <summary>Multiplier of the font's line height.</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set { if (value != _lineSpacing) { _lineSpacing = value; _dirty = true; } }
+        set { if (value != _lineSpacing) { _lineSpacing = value; Relayout(); } }
     }
 
     public Alignment Alignment
     {
         get => _alignment;
-        set { if (value != _alignment) { _alignment = value; _dirty = true; } }
+        set { if (value != _alignment) { _alignment = value; Relayout(); } }
     }
 
     /// <summary>Null uses <see cref="Engine.Font.Default"/>.</summary>
     public Font? Font
     {
         get => _font;
-        set { if (value != _font) { _font = value; _dirty = true; } }
+        set { if (value != _font) { _font = value; Relayout(); } }
     }
 
     /// <summary>The size actually drawn (below <see cref="FontSize"/> when best fit shrank it).</summary>
@@ -240,7 +247,7 @@ public sealed class Label : Graphic, ILayoutElement
             shown = _args.Length == 0 ? _text : Localization.Translate(_text, _args);
             _translatedIn = "";
         }
-        if (shown != _display) { _display = shown; _dirty = true; }
+        if (shown != _display) { _display = shown; Relayout(); }
     }
 
     protected internal override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)

@@ -23,6 +23,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     private Alignment _childAlignment = Alignment.UpperLeft;
     private bool _dirty = true;
     private int _signature;
+    private int _epoch = -1;
     protected readonly List<Node> RectChildren = new();
 
     public Padding Padding { get => _padding; set { _padding = value; _dirty = true; } }
@@ -44,7 +45,9 @@ public abstract class LayoutGroup : Component, ILayoutElement
 
     protected internal override void LateUpdate()
     {
-        if (_dirty || ComputeSignature() != _signature) RebuildNow();
+        // The signature is worked out only after something somewhere changed that it could depend on.
+        if (_dirty || (_epoch != Engine.Node.LayoutEpoch && ComputeSignature() != _signature)) RebuildNow();
+        _epoch = Engine.Node.LayoutEpoch;
     }
 
     /// <summary>Computes the layout at once (for code that reads child positions in the same frame).</summary>
@@ -149,11 +152,17 @@ public abstract class LayoutGroup : Component, ILayoutElement
 /// <summary>Per-child settings for layout groups.</summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
+    private bool _ignore;
+    private float _width = -1, _height = -1;
+
     /// <summary>The child keeps its own place; groups skip it.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get => _ignore; set { _ignore = value; Engine.Node.LayoutEpoch++; } }
     /// <summary>Negative: not set.</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get => _width; set { _width = value; Engine.Node.LayoutEpoch++; } }
+    public float PreferredHeight { get => _height; set { _height = value; Engine.Node.LayoutEpoch++; } }
+
+    protected override void OnEnable() => Engine.Node.LayoutEpoch++;
+    protected override void OnDisable() => Engine.Node.LayoutEpoch++;
 }
 
 public enum FitMode { Unconstrained, PreferredSize }

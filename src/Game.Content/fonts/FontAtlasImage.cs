@@ -40,6 +40,9 @@ public sealed class FontAtlasImage
 
     public int KerningPairCount => _kerning.Count;
 
+    /// <summary>Every kerning pair, keyed by (left &lt;&lt; 32) | right, as given to the constructor.</summary>
+    public IReadOnlyDictionary<long, float> KerningPairs() => _kerning;
+
     /// <summary>Extra advance in pixels between two code points (usually negative), 0 when the pair has none.</summary>
     public float Kerning(int left, int right) =>
         _kerning.TryGetValue(((long)left << 32) | (uint)right, out var k) ? k : 0f;

@@ -397,6 +397,30 @@ public class PrefStoreTests
     }
 
     [Fact]
+    public void A_save_of_a_game_sized_store_reuses_its_buffers_and_writes_every_kind_of_text_back()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = new PrefStore(path);
+        var board = "{\"rect\":[" + string.Join(",", Enumerable.Repeat("[1,0,3,0,5,0,7,0]", 8)) + "]}";
+        store.SetString("block:gameInfo", board);
+        store.SetString("odd", "é \" \\ \n \ud83d\ude00 \ud800 end");
+        for (int k = 0; k < 40; k++) store.SetInt("block:item:" + k, k * 3);
+        for (int i = 0; i < 5; i++) { store.SetInt("move", i); Assert.True(store.Save()); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { store.SetInt("move", 100 + i); Assert.True(store.Save()); }
+        long perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        Assert.True(perSave <= 16 * 1024, $"{perSave} bytes per save");
+
+        var back = new PrefStore(path);
+        Assert.Equal(119, back.GetInt("move"));
+        Assert.Equal(board, back.GetString("block:gameInfo"));
+        Assert.Equal(store.GetString("odd"), back.GetString("odd"));
+        Assert.Equal(117, back.GetInt("block:item:39"));
+    }
+
+    [Fact]
     public void FlushIfDirty_hands_a_snapshot_to_the_writer_only_after_a_change_and_allocates_nothing_otherwise()
     {
         using var dir = new TempFolder();

@@ -148,6 +148,34 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(expected.Count, _rt.LiveComponentCount);
     }
 
+    // An update inherited from a base class, one overridden again, one hidden by a method that is no hook.
+    private class Counting : Component
+    {
+        public int Updates, Lates;
+        protected internal override void Update() => Updates++;
+    }
+    private sealed class CountingLate : Counting
+    {
+        protected internal override void LateUpdate() => Lates++;
+    }
+    private sealed class Hiding : Component
+    {
+        public int Calls;
+        public new void Update() => Calls++;
+    }
+
+    [Fact]
+    public void Update_hooks_run_wherever_a_class_overrides_them_and_a_hiding_method_is_no_hook()
+    {
+        var plain = new Node("a").AddComponent(new Counting());
+        var late = new Node("b").AddComponent(new CountingLate());
+        var hiding = new Node("c").AddComponent(new Hiding());
+        _rt.Step(); _rt.Step();
+        Assert.Equal((2, 0), (plain.Updates, plain.Lates));
+        Assert.Equal((2, 2), (late.Updates, late.Lates));
+        Assert.Equal(0, hiding.Calls);
+    }
+
     private sealed class Ordered(int index, List<int> order) : Component
     {
         public Ordered? KillDuringUpdate;

@@ -75,6 +75,47 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(built + 3, grid.RebuildCount);
     }
 
+    // Each change a row of preferred widths depends on moves the second child on the very next frame.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("font size")]
+    [InlineData("pivot")]
+    [InlineData("anchors")]
+    [InlineData("preferred width")]
+    [InlineData("ignored")]
+    [InlineData("sibling order")]
+    public void A_change_a_layout_depends_on_lays_it_out_again_on_the_next_frame(string change)
+    {
+        var box = Container(600, 100);
+        var row = box.AddComponent(new HorizontalLayout { ChildControlWidth = true, ChildAlignment = Alignment.MiddleLeft });
+        var first = new Node("first", box) { SizeDelta = new Vector2(50, 50) };
+        var label = first.AddComponent(new Label { Font = UiFixture.TestFont(), FontSize = 10, Text = "ab" });
+        var second = new Node("second", box) { SizeDelta = new Vector2(50, 50) };
+        var element = second.AddComponent(new LayoutElement { PreferredWidth = 40 });
+        var third = new Node("third", box) { SizeDelta = new Vector2(50, 50) };
+        third.AddComponent(new LayoutElement { PreferredWidth = 70 });
+        _ui.Step(3);
+        int built = row.RebuildCount;
+        var place = (second.LocalPosition, second.Size, third.LocalPosition);
+
+        switch (change)
+        {
+            case "text": label.Text = "abababab"; break;
+            case "font size": label.FontSize = 30; break;
+            case "pivot": second.Pivot = new Vector2(0, 0.5f); break;
+            case "anchors": second.AnchorMin = second.AnchorMax = new Vector2(0, 0.5f); break;
+            case "preferred width": element.PreferredWidth = 90; break;
+            case "ignored": element.IgnoreLayout = true; break;
+            case "sibling order": third.SetAsFirstSibling(); break;
+        }
+        _ui.Step();
+
+        Assert.Equal(built + 1, row.RebuildCount);
+        Assert.NotEqual(place, (second.LocalPosition, second.Size, third.LocalPosition));
+        _ui.Step(3);
+        Assert.Equal(built + 1, row.RebuildCount);
+    }
+
     [Fact]
     public void A_child_a_tween_moves_stays_where_the_tween_puts_it()
     {

@@ -1,0 +1,101 @@
+using Engine;
+
+namespace Game.Content.Tests;
+
+public sealed class ContentCacheTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bp-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly byte[] _key = ContentCache.CurrentKey();
+
+    public ContentCacheTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string CachePath => Path.Combine(_dir, ContentCache.FileName);
+
+    // A small stand-in for what the generators make: a 4x2 atlas with its chain, two glyphs, a kerning pair, a clip.
+    private static MadeContent Fixture()
+    {
+        var chain = new byte[MipChain.ChainBytes(4, 2)];
+        for (int i = 0; i < 32; i++) chain[i] = (byte)(i * 7);
+        int levels = MipChain.Fill(chain, 4, 2);
+        var sprites = new Dictionary<string, SpriteRegion> { ["1"] = new(0, 0, 2, 2, 2, 2), ["bg_027"] = new(2, 0, 2, 2, 40, 40, 1, 1, 0.5f, 0.5f) };
+        var glyphs = new Dictionary<int, GlyphInfo> { ['a'] = new(0, 0, 1, 1, 0.5f, -3, 4), [0x4E2D] = new(1, 1, 1, 1, 0, -2, 6) };
+        var font = new FontAtlasImage(Array.Empty<byte>(), 4, 2, 32, 28, -6, 40, glyphs,
+            new Dictionary<long, float> { [((long)'a' << 32) | 'a'] = -1.5f }, new[] { 0x1F600 });
+        var clip = new PcmClip("click", 44100, 2, new short[] { 1, -1, 300, -32768 }, loops: false);
+        return new MadeContent(new AtlasImage("ResAtlas", 4, 2, chain, sprites), chain, levels, font, 1, 0.5f, 1.5f, new[] { clip });
+    }
+
+    [Fact]
+    public void What_was_kept_comes_back_as_it_was_made()
+    {
+        var made = Fixture();
+        Assert.True(ContentCache.Write(CachePath, _key, made));
+        var back = ContentCache.TryRead(CachePath, _key);
+
+        Assert.NotNull(back);
+        Assert.Equal(made.AtlasChain, back.AtlasChain);
+        Assert.Equal(made.AtlasLevels, back.AtlasLevels);
+        Assert.Equal((4, 2, "ResAtlas"), (back.Atlas.Width, back.Atlas.Height, back.Atlas.Name));
+        Assert.Equal(made.Atlas.Sprites.Keys.Order(), back.Atlas.Sprites.Keys.Order());
+        Assert.Equal(made.Atlas.Sprites["bg_027"].ToString(), back.Atlas.Sprites["bg_027"].ToString());
+        Assert.Equal(0.5f, back.Atlas.Sprites["bg_027"].BorderTop);
+        Assert.Equal(made.Font!.Glyphs[0x4E2D], back.Font!.Glyphs[0x4E2D]);
+        Assert.Equal(-1.5f, back.Font.Kerning('a', 'a'));
+        Assert.Equal(new[] { 0x1F600 }, back.Font.Missing);
+        Assert.Equal((1, 0.5f, 1.5f), (back.GlyphTop, back.WhiteX, back.WhiteY));
+        Assert.Equal(made.Effects[0].Samples, back.Effects[0].Samples);
+        Assert.Equal((2, 44100, "click"), (back.Effects[0].Channels, back.Effects[0].SampleRate, back.Effects[0].Name));
+
+        Assert.True(ContentCache.WriteMusic(Path.Combine(_dir, ContentCache.MusicFileName), _key, made.Effects));
+        Assert.Equal(made.Effects[0].Samples, ContentCache.TryReadMusic(Path.Combine(_dir, ContentCache.MusicFileName), _key)![0].Samples);
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "a flipped byte in the pixels", "damaged" },
+        { "a flipped byte in a count", "damaged" },
+        { "cut short", "damaged" },
+        { "a byte too many", "damaged" },
+        { "another build's key", "another build" },
+        { "empty", "damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_stale_file_is_not_trusted_and_says_why(string damage, string said)
+    {
+        Assert.True(ContentCache.Write(CachePath, _key, Fixture()));
+        var bytes = File.ReadAllBytes(CachePath);
+        const int body = 8 + 32;
+        bytes = damage switch
+        {
+            "a flipped byte in the pixels" => Flip(bytes, body + 4 + 8 + 16 + 10),
+            "a flipped byte in a count" => Flip(bytes, body + 4 + 8 + 12 + 3),
+            "cut short" => bytes[..^5],
+            "a byte too many" => [.. bytes, 0],
+            "another build's key" => Flip(bytes, 8 + 5),
+            _ => Array.Empty<byte>(),
+        };
+        File.WriteAllBytes(CachePath, bytes);
+        var lines = new List<string>();
+        void Keep(LogLevel level, string message, string trace) { lock (lines) lines.Add(message); }
+        Log.MessageLogged += Keep;
+        try
+        {
+            Assert.Null(ContentCache.TryRead(CachePath, _key));
+        }
+        finally { Log.MessageLogged -= Keep; }
+        lock (lines) Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal));
+    }
+
+    private static byte[] Flip(byte[] b, int at)
+    {
+        b[at] ^= 0x5A;
+        return b;
+    }
+}
