@@ -15,6 +15,10 @@ public struct RawInput
     public bool DiagnosticsPressed;
     public float WheelDelta;
     public bool FocusGained;
+    /// <summary>The window lost the keyboard focus since the last poll.</summary>
+    public bool FocusLost;
+    /// <summary>The game keys that went down since the last poll, one bit per <see cref="GameKey"/>.</summary>
+    public uint KeysPressed;
 }
 
 /// <summary>A window (or none): frame timing, input, drawing, screenshots and sound.</summary>

@@ -21,6 +21,8 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     public Vector3 srcPosition;
     public bool draging;
+    /// <summary>Picked up with the keyboard: no finger holds it, so lifting the finger does not drop it.</summary>
+    public bool heldByKeys;
     public float clickTime;
     private PointerEventData? _eventData;
     private FadeGroup? _canvasGroup;
@@ -84,7 +86,7 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     protected override void Update()
     {
-        if (Input.NoFingerDown && draging) EndMoveChip();
+        if (Input.NoFingerDown && draging && !heldByKeys) EndMoveChip();
         if (ConditionDrag() && clickTime > 0 && Time.TimeSinceStart - clickTime > LONG_PRESS && !draging && _eventData != null)
             BeginMoveChip(_eventData.Position);
     }
@@ -116,6 +118,42 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     public void OnEndDrag(PointerEventData eventData)
     {
         if (ConditionDrag()) EndMoveChip();
+    }
+
+    /// <summary>Picks the chip up as if a finger were at <paramref name="pointer"/>; true when it is in the hand.</summary>
+    public bool BeginKeyMove(Vector2 pointer)
+    {
+        BeginMoveChip(pointer);
+        heldByKeys = draging;
+        return draging;
+    }
+
+    /// <summary>Moves a chip in the hand as if the finger moved to <paramref name="pointer"/>.</summary>
+    public void KeyMove(Vector2 pointer)
+    {
+        if (!draging) return;
+        MoveToPointer(pointer);
+        _chip?.CheckShadow();
+    }
+
+    /// <summary>Drops a chip held by the keys where it is; false (still in the hand) when it does not fit.</summary>
+    public bool KeyPutDown()
+    {
+        if (!draging || _chip == null) return false;
+        if (!CheckPutDown()) return false;
+        heldByKeys = false;
+        return true;
+    }
+
+    /// <summary>Sends a chip in the hand back to its slot without trying to drop it.</summary>
+    public void PutBack()
+    {
+        if (!draging || _chip == null) return;
+        heldByKeys = false;
+        if (InRotation) _chip.SetRotationStatus(true);
+        Reset();
+        draging = false;
+        Ctrl?.LockOptGroup(true);
     }
 
     public void BeginMoveChip(Vector2 pointer)

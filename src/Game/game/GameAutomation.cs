@@ -30,6 +30,7 @@ public static class GameAutomation
         // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
         // Paths starting with a view's resource name find it wherever it hangs (a pop-up's backdrop, a pager).
         ScriptRunner.NodeResolver = ViewPaths.Resolve;
+        KeyScript.Register();
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
         GameDumpSections.Register();
     }

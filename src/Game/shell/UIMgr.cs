@@ -41,6 +41,7 @@ public sealed class UIMgr : Component, IReturnEvent
     public SpriteAtlas? itemAtlas;
 
     private static readonly Action DispatchBack = static () => ReturnEvent.Instance.DispatchClick();
+    private static readonly Action DispatchKeys = Game.Flow.KeyboardPlay.Handle;
     private Vector2 _adaptedPixels;
 
     /// <summary>The view manager once it has started, else null.</summary>
@@ -61,6 +62,7 @@ public sealed class UIMgr : Component, IReturnEvent
         AttConsentAlert = static () => false;
         EndGameAnimator = null;
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
+        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
     }
 
     protected override void Awake()
@@ -71,6 +73,7 @@ public sealed class UIMgr : Component, IReturnEvent
         AdaptCanvas();
         ReturnEvent.Instance.AddListener(this);
         Input.BackKeyDispatcher = DispatchBack;
+        Input.KeyHandler = DispatchKeys;
     }
 
     protected override void Start()
@@ -98,6 +101,7 @@ public sealed class UIMgr : Component, IReturnEvent
     {
         ReturnEvent.Instance.RemoveListener(this);
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
+        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
         if (_ist == this) _ist = null;
     }
 
