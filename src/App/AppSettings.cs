@@ -18,6 +18,7 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+        "ColourGlyphs", "ReducedMotion", "MusicVolume", "SoundVolume", "PauseWhenUnfocused", "RememberWindow",
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -57,5 +58,19 @@ public static class AppSettings
         GlobalConfig.AdmobRewardVideoID = s.GetString("AdmobRewardVideoID", GlobalConfig.AdmobRewardVideoID);
         GlobalConfig.AdmobRewardVideoIDExtra = s.GetString("AdmobRewardVideoIDExtra", GlobalConfig.AdmobRewardVideoIDExtra);
         GlobalConfig.AdmobRewardVideoIDHigh = s.GetString("AdmobRewardVideoIDHigh", GlobalConfig.AdmobRewardVideoIDHigh);
+        // unset: the player's own stored choice (default off, full volume) stays in force
+        DesktopOptions.ColourGlyphsSetting = s.Has("ColourGlyphs") ? s.GetBool("ColourGlyphs", false) : null;
+        DesktopOptions.ReducedMotionSetting = s.Has("ReducedMotion") ? s.GetBool("ReducedMotion", false) : null;
+        DesktopOptions.MusicVolumeSetting = s.Has("MusicVolume") ? Percent(s, "MusicVolume") : null;
+        DesktopOptions.SoundVolumeSetting = s.Has("SoundVolume") ? Percent(s, "SoundVolume") : null;
+        DesktopOptions.PauseWhenUnfocused = s.GetBool("PauseWhenUnfocused", true);
+    }
+
+    private static int Percent(Settings s, string key)
+    {
+        int v = s.GetInt(key, DesktopOptions.FULL_VOLUME);
+        if (v is >= 0 and <= DesktopOptions.FULL_VOLUME) return v;
+        Log.Warning($"Settings: '{key}' is {v}, a volume runs from 0 to {DesktopOptions.FULL_VOLUME}; {Math.Clamp(v, 0, DesktopOptions.FULL_VOLUME)} used");
+        return Math.Clamp(v, 0, DesktopOptions.FULL_VOLUME);
     }
 }

@@ -97,6 +97,9 @@ public static class ArtNames
     public const string WheelPointer = "wheel_pointer";
     public const string WheelHub = "wheel_hub";
 
+    /// <summary>The colour-blind mark of block colour id c (1..7), drawn over its blocks and gem.</summary>
+    public static string ColourGlyph(int colourId) => "glyph_" + colourId;
+
     /// <summary>Honor icon of block colour id c (1..7).</summary>
     public static string HonorIcon(int colourId) => "icon_honor_00" + colourId;
 
