@@ -27,6 +27,8 @@ public sealed class Image : Graphic
     /// </summary>
     public static readonly Dictionary<Sprite, Sprite> Overlays = new(ReferenceEqualityComparer.Instance);
 
+    internal static void ResetOverlays() => Overlays.Clear();
+
     public Sprite? Sprite { get; set; }
 
     public override string? DumpSprite => Sprite?.Name;
