@@ -68,6 +68,7 @@ public sealed class Boot : IDisposable
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         if (Game.Shell.DesktopOptions.PauseWhenUnfocused) _focusPause = new FocusPause(_runtime);
+        _runtime.Quitting += Game.Data.GameStatistics.FlushLoaded;
         if (_window != null && Settings.GetBool("RememberWindow", true))
             _runtime.Quitting += () => WindowMemory.Of(_window, _rememberedWindow).Save(_dataDir);
         Services.ServicesBoot.Start(Settings, _dataDir);

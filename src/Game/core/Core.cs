@@ -195,6 +195,7 @@ public static class Core
             if (marks.wipeY.ContainsKey(p.y) || RowFull(p.y)) marks.AppendWipeY(p.x, p.y);
         }
         int lineNum = marks.LineCount;
+        if (lineNum > 0 && !GuideData.IsDoGuiding()) GameStatistics.Instance.AddLines(lineNum);
         wave.lineNum = lineNum;
         // nobody keeps the wave's sequence or its fades: they go back to the tween pools when it ends
         var seq = Tween.Pooled.Sequence();

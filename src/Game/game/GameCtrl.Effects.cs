@@ -204,6 +204,7 @@ public sealed partial class GameCtrl
     private void OpenGameOver()
     {
         MusicBase.Instance?.PlayGoDie();
+        if (!GuideData.IsDoGuiding()) GameStatistics.Instance.GameOver(Core.curScore, Core.honorDic);
         GameOverShown?.Invoke();
         var box = UIMgr.instance()?.PopUp(GAME_OVER_BOX);
         var msg = box?.GetComponent<MsgBoxView>();
@@ -290,6 +291,7 @@ public sealed partial class GameCtrl
     public void OnRetry()
     {
         _gameState = GameState.Playing;
+        GameStatistics.Instance.NewGame();
         InitAciView();
         DestroyHint();
         foreach (var name in chipNameList) RemoveChip(name);
