@@ -17,6 +17,8 @@ public static class DesktopOptions
     public const string MUSIC_VOLUME_KEY = "block:musicVolume";
     public const string SOUND_VOLUME_KEY = "block:soundVolume";
     public const int FULL_VOLUME = 100;
+    /// <summary>How much faster a flight (a score flying to the badge) runs with reduced motion.</summary>
+    public const float REDUCED_MOTION_SPEED = 3f;
 
     /// <summary>The settings' values for this run; null leaves the player's stored choice.</summary>
     public static bool? ColourGlyphsSetting { get; set; }
