@@ -97,7 +97,7 @@ internal static class BlockArt
         float c = size / 2f, r = size * 0.2f;
         using var path = GlyphPath(colourId, c, r);
         p.StrokePath(path, size * 0.09f, Palette.White(0.9f));
-        p.Path(path, Palette.Black(0.62f));
+        p.Path(path, Palette.Black(0.8f));
     }
 
     internal static SKPath GlyphPath(int colourId, float c, float r)
@@ -114,11 +114,11 @@ internal static class BlockArt
             case 3:
             {
                 var path = new SKPath();
-                path.AddRect(new SKRect(c - r * 0.9f, c - r * 0.9f, c + r * 0.9f, c + r * 0.9f));
+                path.AddRect(new SKRect(c - r, c - r, c + r, c + r));
                 return path;
             }
             case 4: return Shapes.Polygon(new SKPoint(c, c - r * 1.25f), new SKPoint(c + r, c), new SKPoint(c, c + r * 1.25f), new SKPoint(c - r, c));
-            case 5: return Shapes.Star(c, c, r * 1.25f, r * 0.55f, 5);
+            case 5: return Shapes.Star(c, c + r * 0.1f, r * 1.45f, r * 0.68f, 5);
             case 6:
             {
                 float a = r * 0.38f, b = r * 1.15f;
