@@ -18,7 +18,7 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
-        "ColourGlyphs", "ReducedMotion", "MusicVolume", "SoundVolume", "PauseWhenUnfocused", "RememberWindow",
+        "ColourGlyphs", "ReducedMotion", "ClickToPlace", "MusicVolume", "SoundVolume", "PauseWhenUnfocused", "RememberWindow",
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -61,6 +61,7 @@ public static class AppSettings
         // unset: the player's own stored choice (default off, full volume) stays in force
         DesktopOptions.ColourGlyphsSetting = s.Has("ColourGlyphs") ? s.GetBool("ColourGlyphs", false) : null;
         DesktopOptions.ReducedMotionSetting = s.Has("ReducedMotion") ? s.GetBool("ReducedMotion", false) : null;
+        DesktopOptions.ClickToPlaceSetting = s.Has("ClickToPlace") ? s.GetBool("ClickToPlace", false) : null;
         DesktopOptions.MusicVolumeSetting = s.Has("MusicVolume") ? Percent(s, "MusicVolume") : null;
         DesktopOptions.SoundVolumeSetting = s.Has("SoundVolume") ? Percent(s, "SoundVolume") : null;
         DesktopOptions.PauseWhenUnfocused = s.GetBool("PauseWhenUnfocused", true);

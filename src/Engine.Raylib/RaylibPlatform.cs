@@ -105,6 +105,7 @@ public sealed class RaylibPlatform : IPlatform
         var mouse = RL.GetMousePosition();
         input.PointerPixels = mouse * PixelRatio;
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.SecondaryPressed = RL.IsMouseButtonPressed(MouseButton.Right);
         input.PointerPresent = input.PointerDown || RL.IsCursorOnScreen();
         input.BackPressed = back;
         input.DiagnosticsPressed = diagnostics;

@@ -28,6 +28,8 @@ public static class Input
     public static bool PointerPressedThisFrame { get; private set; }
     public static bool PointerReleasedThisFrame { get; private set; }
     public static bool BackKeyDown { get; private set; }
+    /// <summary>The secondary (right) mouse button went down this frame.</summary>
+    public static bool SecondaryPressedThisFrame { get; private set; }
     public static float WheelDelta { get; private set; }
     /// <summary>True when no finger is on the screen (the pointer button is up).</summary>
     public static bool NoFingerDown => !PointerDown;
@@ -95,7 +97,7 @@ public static class Input
         _injectedBack = false;
         _injectedWheel = 0;
         PointerPosition = default;
-        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
+        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = SecondaryPressedThisFrame = false;
         Module = null;
         BackKeyDispatcher = null;
         BackKeyOverlay = null;
@@ -121,6 +123,7 @@ public static class Input
         PointerPressedThisFrame = PointerDown && !wasDown;
         PointerReleasedThisFrame = !PointerDown && wasDown;
         BackKeyDown = raw.BackPressed || _injectedBack;
+        SecondaryPressedThisFrame = raw.SecondaryPressed;
         _injectedBack = false;
         DiagnosticsKeyDown = raw.DiagnosticsPressed || _injectedDiagnostics;
         _injectedDiagnostics = false;

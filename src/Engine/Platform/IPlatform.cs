@@ -8,6 +8,8 @@ public struct RawInput
     /// <summary>Pointer position in window pixels (origin top left).</summary>
     public Vector2 PointerPixels;
     public bool PointerDown;
+    /// <summary>The secondary (right) button went down since the last poll.</summary>
+    public bool SecondaryPressed;
     /// <summary>The pointer is over the window (a held button counts as a finger on the screen).</summary>
     public bool PointerPresent;
     public bool BackPressed;

@@ -44,6 +44,11 @@ public static class KeyboardPlay
             Pick(i);
         }
         if (IsHolding) HandleHeld();
+        else if (DragBehaviour.ClickHeld is { } clicked && Take(GameKey.Escape))
+        {
+            Input.TakeBack();
+            clicked.PutBack();
+        }
         FocusRing.Handle();
     }
 

@@ -5,14 +5,15 @@ using Game.Content;
 namespace Game.Shell;
 
 /// <summary>
-/// What a desktop player may change beyond the game's own settings: colour-blind glyphs, reduced motion, the
-/// music and effect volumes and pausing in the background. Every default leaves the game exactly as it is, and
+/// What a desktop player may change beyond the game's own settings: colour-blind glyphs, reduced motion,
+/// click-to-place, the music and effect volumes and pausing in the background. Every default leaves the game exactly as it is, and
 /// nothing is stored until the player changes it (the settings file or <c>--set</c> decide for one run only).
 /// </summary>
 public static class DesktopOptions
 {
     public const string GLYPHS_KEY = "block:colourGlyphs";
     public const string REDUCED_MOTION_KEY = "block:reducedMotion";
+    public const string CLICK_TO_PLACE_KEY = "block:clickToPlace";
     /// <summary>Volumes in percent, 0..100.</summary>
     public const string MUSIC_VOLUME_KEY = "block:musicVolume";
     public const string SOUND_VOLUME_KEY = "block:soundVolume";
@@ -23,6 +24,7 @@ public static class DesktopOptions
     /// <summary>The settings' values for this run; null leaves the player's stored choice.</summary>
     public static bool? ColourGlyphsSetting { get; set; }
     public static bool? ReducedMotionSetting { get; set; }
+    public static bool? ClickToPlaceSetting { get; set; }
     public static int? MusicVolumeSetting { get; set; }
     public static int? SoundVolumeSetting { get; set; }
     /// <summary>Pause and fade the sound while the window is in the background (the setting PauseWhenUnfocused).</summary>
@@ -30,7 +32,7 @@ public static class DesktopOptions
 
     static DesktopOptions() => ProcessReset.Register(static () =>
     {
-        ColourGlyphsSetting = ReducedMotionSetting = null;
+        ColourGlyphsSetting = ReducedMotionSetting = ClickToPlaceSetting = null;
         MusicVolumeSetting = SoundVolumeSetting = null;
         PauseWhenUnfocused = true;
         Image.Overlays.Clear();
@@ -38,6 +40,8 @@ public static class DesktopOptions
 
     public static bool ColourGlyphs => ColourGlyphsSetting ?? Stored(GLYPHS_KEY, 0) != 0;
     public static bool ReducedMotion => ReducedMotionSetting ?? Stored(REDUCED_MOTION_KEY, 0) != 0;
+    /// <summary>A click on a chip picks it up and a second click drops it (off: a click is a short drag, as on a phone).</summary>
+    public static bool ClickToPlace => ClickToPlaceSetting ?? Stored(CLICK_TO_PLACE_KEY, 0) != 0;
     public static int MusicVolume => Math.Clamp(MusicVolumeSetting ?? Stored(MUSIC_VOLUME_KEY, FULL_VOLUME), 0, FULL_VOLUME);
     public static int SoundVolume => Math.Clamp(SoundVolumeSetting ?? Stored(SOUND_VOLUME_KEY, FULL_VOLUME), 0, FULL_VOLUME);
 
@@ -54,6 +58,12 @@ public static class DesktopOptions
     {
         ReducedMotionSetting = null;
         Prefs.SetInt(REDUCED_MOTION_KEY, on ? 1 : 0);
+    }
+
+    public static void SetClickToPlace(bool on)
+    {
+        ClickToPlaceSetting = null;
+        Prefs.SetInt(CLICK_TO_PLACE_KEY, on ? 1 : 0);
     }
 
     public static void SetMusicVolume(int percent)
