@@ -63,6 +63,20 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void The_shipped_keys_only_script_plays_its_game_to_game_over_and_starts_the_next()
+    {
+        using var dir = new TempDir().TutorialDone();
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", "keys-only.txt"));
+        Assert.All(script.Split('\n').Where(l => l.Length > 0 && l[0] != '#'), l => Assert.Matches("^(key|wait) ", l));
+        var d = Run(dir, script + "dump -\n")[0];
+        var stats = d["progress"]!["stats"]!;
+        // a changed deal makes the recorded moves miss: then the script needs recording again
+        Assert.True((int)stats["games"]! == 1, "the recorded game did not reach game over: " + stats.ToJsonString());
+        Assert.Equal("Playing", (string)d["core"]!["state"]!);
+        Assert.Equal(0, (int)d["core"]!["score"]!);
+    }
+
+    [Fact]
     public void Escape_puts_a_chip_in_the_hand_back_and_is_the_back_key_only_when_the_hand_is_empty()
     {
         using var dir = new TempDir().TutorialDone();
