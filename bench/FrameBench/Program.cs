@@ -92,7 +92,11 @@ internal static class Measure
         var rt = boot.Runtime;
         rt.DrawHeadless = true;
         Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
-        if (scene == "demo") SceneManager.LoadSceneNow(App.Demo.DemoScene.Name);
+        if (scene == "demo")
+        {
+            DemoScene.Register();
+            SceneManager.LoadSceneNow(DemoScene.Name);
+        }
         else GameViewBench.Open(rt);
 
         Action step = rt.Step; // one delegate: a method group per call would allocate in the measured loop

@@ -23,6 +23,62 @@ public static class AppSettings
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
 
+    // What a typed setting takes: null when the text fits, else what it should be. A key missing here is text.
+    private static readonly Dictionary<string, Func<string, string?>> Types = new(StringComparer.Ordinal)
+    {
+        [SimulatorSettingKeys.AdSimFillRate] = v => Number(v, 0, 1),
+        [SimulatorSettingKeys.AdSimLoadSeconds] = v => Number(v, 0, double.MaxValue),
+        [SimulatorSettingKeys.AdSimVideoSeconds] = v => Number(v, double.Epsilon, double.MaxValue),
+        [SimulatorSettingKeys.AdSimInterstitialCloseSeconds] = v => Number(v, double.Epsilon, double.MaxValue),
+        [SimulatorSettingKeys.ConsentSimLoadSeconds] = v => Number(v, 0, double.MaxValue),
+        [SimulatorSettingKeys.AnalyticsSimCheckSeconds] = v => Number(v, 0, double.MaxValue),
+        [SimulatorSettingKeys.RemoteConfigFetchSeconds] = v => Number(v, 0, double.MaxValue),
+        [SimulatorSettingKeys.AdSimPaidMicros] = WholeNumber,
+        [SimulatorSettingKeys.AdSimSeed] = WholeNumber,
+        [SimulatorSettingKeys.AdSimForceNoFill] = Boolean,
+        [SimulatorSettingKeys.AdSimForceLoadError] = Boolean,
+        [SimulatorSettingKeys.AdSimForceOpenFailure] = Boolean,
+        [SimulatorSettingKeys.AdSimForceStartFailure] = Boolean,
+        [SimulatorSettingKeys.AdSimRewardAfterClose] = Boolean,
+        [SimulatorSettingKeys.AdSimAdmobSupported] = Boolean,
+        [SimulatorSettingKeys.ConsentSimSupported] = Boolean,
+        [SimulatorSettingKeys.ConsentSimReset] = Boolean,
+        [SimulatorSettingKeys.AnalyticsSimUnavailable] = Boolean,
+        [SimulatorSettingKeys.RemoteConfigForceFetchFailure] = Boolean,
+        [SimulatorSettingKeys.AdSimBlockRating] = v => Word(v, "Normal", "Slow", "Suspected", "Critical"),
+        [SimulatorSettingKeys.AdSimLateBlockRating] = v => Word(v, "None", "Normal", "Slow", "Suspected", "Critical"),
+        [SimulatorSettingKeys.ConsentSimGeography] = v => Word(v, "EEA", "NotEEA", "Disabled"),
+    };
+
+    /// <summary>Null when <paramref name="value"/> fits the setting <paramref name="key"/>, else what it should be.</summary>
+    public static string? CheckValue(string key, string value) =>
+        Types.TryGetValue(key, out var check) ? check(value.Trim()) : null;
+
+    private static string? Number(string v, double min, double max)
+    {
+        // the parse the settings' own reader uses
+        if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f)
+            || !float.IsFinite(f))
+            return "a number";
+        if (f < min || f > max)
+            return min > 0 ? "a number above 0" : max < double.MaxValue ? $"a number from {min} to {max}" : "a number of 0 or more";
+        return null;
+    }
+
+    private static string? WholeNumber(string v) =>
+        int.TryParse(v, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)
+            ? null : "a whole number";
+
+    private static string? Boolean(string v) =>
+        v.ToLowerInvariant() is "true" or "false" or "1" or "0" or "yes" or "no" or "on" or "off" ? null : "true or false";
+
+    private static string? Word(string v, params string[] words)
+    {
+        foreach (var w in words)
+            if (string.Equals(w, v, StringComparison.OrdinalIgnoreCase)) return null;
+        return "one of " + string.Join(", ", words);
+    }
+
     /// <summary>
     /// Reads --settings FILE (missing, unreadable or damaged: an error) or else settings.json in the data folder
     /// (damaged: a warning and the defaults), then applies the --set overrides.
@@ -33,6 +89,8 @@ public static class AppSettings
         foreach (var kv in cl.Overrides)
             if (!KnownKeys.Contains(kv.Key))
                 throw new UsageException($"--set: unknown setting '{kv.Key}' (known: {string.Join(", ", KnownKeys.Order(StringComparer.Ordinal))})");
+            else if (CheckValue(kv.Key, kv.Value) is { } want)
+                throw new UsageException($"--set {kv.Key}: '{kv.Value}' is not {want}");
         Settings s;
         if (cl.SettingsFile != null)
         {

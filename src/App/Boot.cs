@@ -65,6 +65,8 @@ public sealed class Boot : IDisposable
             }
         }
         _runtime = Runtime.Create(platform);
+        // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
+        if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         if (Game.Shell.DesktopOptions.PauseWhenUnfocused) _focusPause = new FocusPause(_runtime);
@@ -74,12 +76,10 @@ public sealed class Boot : IDisposable
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
-        Game.Shell.GameContent.Load();
+        Game.Content.ContentLoader.Load();
         Game.Shell.DesktopOptions.ApplyAll();
-        Demo.DemoScene.Register();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Content.Views.GuidePanelTemplate.Register();
         Game.Shell.GameScene.Register();
         SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();

@@ -24,6 +24,8 @@ public sealed class CommandLine
     public string? SettingsFile { get; private set; }
     public bool NoVsync { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Info lines on standard error too, not only in the log file.</summary>
+    public bool Verbose { get; private set; }
     /// <summary>--script - : lines come from standard input as they are written.</summary>
     public bool ScriptFromStandardInput => ScriptFile == "-";
     /// <summary>Settings given as --set key=value, applied over the settings file.</summary>
@@ -34,13 +36,14 @@ public sealed class CommandLine
         "  --headless            no window; fixed 60 Hz clock, as fast as possible\n" +
         "  --frames N            quit after N frames (with a script: exit 4 if it has not finished by then)\n" +
         "  --script FILE         run an input script, then quit (- reads it from standard input, line by line)\n" +
-        "  --data-dir DIR        where every stored thing lives\n" +
+        "  --data-dir DIR        where every stored thing lives (default: BlockPuzzle in the user's data folder)\n" +
         "  --seed N              seed the shared random generator\n" +
         "  --screenshot FILE     save the last frame as PNG (window mode)\n" +
         "  --window WxH          window size in pixels (default 506x900)\n" +
         "  --settings FILE       settings file (default: settings.json in the data folder)\n" +
         "  --set KEY=VALUE       override one setting\n" +
         "  --no-vsync            do not wait for the display (benchmarks)\n" +
+        "  --verbose             info lines on standard error too (always in game.log)\n" +
         "  --help                show this text\n" +
         "exit codes: 0 done, 1 a script line, the window or the final save failed, 2 bad command line, settings, script or\n" +
         "data folder, 3 screenshot not saved, 4 the script did not finish within --frames\n";
@@ -97,6 +100,7 @@ public sealed class CommandLine
                     c.Overrides.Add(new(kv[..eq], kv[(eq + 1)..]));
                     break;
                 case "--no-vsync": c.NoVsync = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--help": case "-h": c.ShowHelp = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
@@ -107,6 +111,8 @@ public sealed class CommandLine
                 : $"--script file not found: '{c.ScriptFile}'");
         if (c.ScreenshotFile != null && c.Headless)
             throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (c.ScreenshotFile != null && Engine.Automation.ScriptRunner.MissingFolder(c.ScreenshotFile) is { } why)
+            throw new UsageException($"--screenshot '{c.ScreenshotFile}': {why}");
         return c;
     }
 

@@ -39,6 +39,8 @@ public static class Program
             Console.Write(CommandLine.Usage);
             return ExitOk;
         }
+        // The game's debug lines belong in the log file; a terminal sees what needs attention.
+        Log.MinConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
         ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
         try
         {

@@ -40,13 +40,23 @@ public sealed class RaylibPlatform : IPlatform
         bool vsync = true, int targetFps = 60, bool audio = true)
     {
         if (RL.IsWindowReady()) throw new InvalidOperationException("a raylib window is already open");
-        if (DisplayProblem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
+        WindowGuard.Install();
+        WindowGuard.Opening = true;
+        if (DisplayProblem() is { } noDisplay)
+        {
+            WindowGuard.Opening = false;
+            throw new InvalidOperationException(noDisplay);
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        InitWindow(Math.Max(1, width), Math.Max(1, height), title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (no display?)");
+        Log.Info("opening a window of " + width + "x" + height);
+        WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
+        WindowGuard.Opening = false;
+        // Nothing may be drawn into a window that is not there: raylib reports ready only with a GL context.
+        if (!RL.IsWindowReady() || !WindowGuard.HasWindowHandle() || RL.GetRenderWidth() <= 0 || RL.GetRenderHeight() <= 0)
+            throw new InvalidOperationException("could not open a window (no display?)");
         _generation = Interlocked.Increment(ref _generations);
         RL.SetExitKey(KeyboardKey.Null);
         // raylib divides the mouse by the DPI scale and later, after a resize, stops scaling its screen

@@ -1,32 +1,56 @@
+using Engine;
+
 namespace Services;
 
 /// <summary>
-/// How the simulators answer: later, on a worker thread, like an SDK's own threads. A failing callback is
-/// logged, never thrown into the thread pool.
+/// How the simulators answer: later, on a worker thread, like an SDK's own threads, on the frame loop's service
+/// clock (frame time headless, real time in a window or without a frame loop). A failing callback is logged,
+/// never thrown into the thread pool.
 /// </summary>
 internal static class SimWorker
 {
     private static int _generation;
 
+    /// <summary>The clock answers are counted on now.</summary>
+    public static ServiceClock Clock => Runtime.IsRunning && Runtime.Current is { } rt ? rt.ServiceClock : ServiceClock.RealTime;
+
+    /// <summary>Seconds on <see cref="Clock"/>.</summary>
+    public static double Now => Clock.Now;
+
     /// <summary>Drops every answer still on its way (the services were stopped), as a process that ended would.</summary>
-    public static void CancelPending() => Interlocked.Increment(ref _generation);
+    public static void CancelPending()
+    {
+        Interlocked.Increment(ref _generation);
+        Clock.Clear();
+    }
 
     public static void After(double seconds, Action action, string what)
     {
         int generation = Volatile.Read(ref _generation);
-        _ = Task.Run(async () =>
+        Clock.After(seconds, () =>
         {
-            if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-            if (generation != Volatile.Read(ref _generation)) return;
-            try
-            {
-                action();
-            }
+            if (generation == Volatile.Read(ref _generation)) action();
+        }, what);
+    }
+
+    /// <summary>A task completed on a worker thread after <paramref name="seconds"/> with what <paramref name="answer"/> gives.</summary>
+    public static Task<T> Answer<T>(double seconds, Func<T> answer, string what)
+    {
+        // Continuations that ask to run synchronously run on that worker within the answer's turn, so what they
+        // queue for the main thread is there before the next frame.
+        var tcs = new TaskCompletionSource<T>();
+        After(seconds, () =>
+        {
+            T value;
+            try { value = answer(); }
             catch (Exception e)
             {
-                Engine.Log.Warning("simulator: " + what + " failed: " + e.Message);
+                tcs.TrySetException(e);
+                return;
             }
-        });
+            tcs.TrySetResult(value);
+        }, what);
+        return tcs.Task;
     }
 }
 
@@ -38,11 +62,22 @@ internal sealed class SimSequence
 {
     private readonly object _gate = new();
     private Task _last = Task.CompletedTask;
+    private double _lastDue = double.NegativeInfinity;
 
     public void Then(double seconds, Action action, string what)
     {
+        var clock = SimWorker.Clock;
         lock (_gate)
         {
+            if (clock.CountsFrameTime)
+            {
+                // On the frame clock the order of due times is the order of delivery.
+                double now = clock.Now;
+                double due = Math.Max(now, _lastDue) + Math.Max(0, seconds);
+                _lastDue = due;
+                SimWorker.After(due - now, action, what);
+                return;
+            }
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var previous = _last;
             _last = done.Task;

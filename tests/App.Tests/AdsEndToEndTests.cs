@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
@@ -7,9 +8,10 @@ namespace App.Tests;
 /// <summary>A test that needs a window; skipped, with its reason, where none can be opened.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
-        if (!AppProcess.CanOpenWindow()) Skip = "no display and no xvfb-run on this machine";
+        if (!AppProcess.CanOpenWindow()) Skip = AppProcess.NoWindow;
     }
 }
 

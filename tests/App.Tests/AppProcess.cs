@@ -17,7 +17,7 @@ internal static class AppProcess
         for (int attempt = 1; ; attempt++)
         {
             var r = RunOnce(list, timeoutMs, underXvfbIfNeeded, environment);
-            if (attempt >= 6 || !(DisplayTurnedAway(r.Stderr) || DiedOpeningTheWindow(r))) return r;
+            if (attempt >= 6 || !(DisplayTurnedAway(r.Stderr) || DiedOpeningTheWindow(r, list))) return r;
             Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
         }
     }
@@ -30,8 +30,27 @@ internal static class AppProcess
         stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
 
     // A crash before the first frame of a window run is the same refusal seen from the other side.
-    private static bool DiedOpeningTheWindow(Result r) =>
-        r.ExitCode == 139 && !r.Stderr.Contains("start-up to first frame", StringComparison.Ordinal);
+    // The first frame's info line is on standard error only with --verbose; the log file always has it.
+    private static bool DiedOpeningTheWindow(Result r, List<string> args) =>
+        r.ExitCode == 139 && !r.Stderr.Contains(FirstFrameLine, StringComparison.Ordinal) && !LogHas(args, FirstFrameLine);
+
+    private const string FirstFrameLine = "start-up to first frame";
+
+    private static bool LogHas(List<string> args, string text)
+    {
+        int i = args.IndexOf("--data-dir");
+        if (i < 0 || i + 1 >= args.Count) return false;
+        foreach (var name in new[] { "game.log", "game.crash.log" })
+        {
+            var file = Path.Combine(args[i + 1], name);
+            try
+            {
+                if (File.Exists(file) && File.ReadAllText(file).Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { }
+        }
+        return false;
+    }
 
     private static Result RunOnce(List<string> args, int timeoutMs, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
     {
@@ -79,8 +98,8 @@ internal static class AppProcess
         return psi;
     }
 
-    /// <summary>Why no window can be opened here (no display and no xvfb-run), or null when one can.</summary>
-    public static string? NoWindowReason() => CanOpenWindow() ? null : "no display and no xvfb-run on this machine";
+    /// <summary>The reason a window test gives when it is skipped.</summary>
+    public const string NoWindow = "no display and no xvfb-run on this machine";
 
     /// <summary>A window can be opened: a display is set, or xvfb-run is installed.</summary>
     public static bool CanOpenWindow()

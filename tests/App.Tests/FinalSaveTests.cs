@@ -8,13 +8,14 @@ public sealed class FinalSaveTests
         using var dir = new TempDir();
         Directory.CreateDirectory(dir.File("prefs.json"));
         var script = dir.File("s.txt");
-        // The sound button counts its presses in the preference store, so there is something to save.
-        File.WriteAllText(script, "tapnode Demo/SoundButton\nquit\n");
+        // A fresh start stores the game's first state, so there is something to save; the script itself runs clean.
+        File.WriteAllText(script, "wait 0.2\nquit\n");
 
         var r = AppProcess.Run(new[] { "--headless", "--script", script, "--data-dir", dir.Path });
 
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("is a folder", r.Stderr);
         Assert.Contains("error: could not save the preferences", r.Stderr);
+        Assert.DoesNotContain("script line", r.Stderr);
     }
 }

@@ -7,10 +7,10 @@ public sealed class PropsWindowTests
 {
     private static int Luma(SKColor c) => (c.Red * 299 + c.Green * 587 + c.Blue * 114) / 1000;
 
-    [SkippableFact]
+    [Fact]
     public void The_bomb_overlay_darkens_the_window_but_the_board_and_its_bomb_button_in_a_real_window()
     {
-        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir();
         File.WriteAllText(dir.File("prefs.json"), "{\"block:guide\":0,\"block:item:10003\":1}");
         var before = dir.File("before.png");

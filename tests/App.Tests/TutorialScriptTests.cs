@@ -19,7 +19,8 @@ public sealed class TutorialScriptTests
     }
 
     private static AppProcess.Result Run(string dataDir, string script) =>
-        AppProcess.Run(new[] { "--headless", "--frames", "20000", "--data-dir", dataDir, "--script", script }, timeoutMs: 120000);
+        // --verbose: the tutorial's info lines (its steps) on standard error too
+        AppProcess.Run(new[] { "--headless", "--verbose", "--frames", "20000", "--data-dir", dataDir, "--script", script }, timeoutMs: 120000);
 
     [Fact]
     public void The_script_plays_every_step_in_order_and_ends_with_160_a_fresh_tray_and_the_tutorial_stored_as_done()

@@ -6,10 +6,10 @@ namespace App.Tests;
 
 public sealed class TutorialWindowTests
 {
-    [SkippableFact]
+    [Fact]
     public void At_the_turned_chip_step_the_window_is_dark_but_for_the_hole_over_the_target_cells_and_the_raised_tray()
     {
-        Skip.If(AppProcess.NoWindowReason() is not null, AppProcess.NoWindowReason());
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir();
         var shot = dir.File("step4.png");
         var dump = dir.File("step4.json");
@@ -60,5 +60,54 @@ public sealed class TutorialWindowTests
         var blockColour = Sprite(imgId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int bright = Enumerable.Range(0, 4).Count(i => Near(At("Canvas/Game/ChipPanel/MiddleChip/" + i), blockColour));
         Assert.True(bright >= 2, $"only {bright} of the chip's 4 blocks show in their colour");
+    }
+    // The small-bomb step in a real window: the button and its red count badge show as drawn through a round
+    // hole; just outside the round hole, where the old square one left a corner open, it is dark.
+    [Fact]
+    public void At_the_small_bomb_step_the_button_and_its_badge_show_through_a_round_hole()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("step5.png");
+        var dump = dir.File("step5.json");
+        var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "scripts", "tutorial.txt"));
+        int upTo = Array.FindIndex(lines, l => l.StartsWith("tapnode Game/BottomPanel/SmallBoom", StringComparison.Ordinal));
+        var script = dir.File("s.txt");
+        File.WriteAllLines(script, lines.Take(upTo).Concat(["wait 1", $"screenshot {shot}", $"dump {dump}"]));
+        var r = AppProcess.Run(["--frames", "3000", "--data-dir", dir.Path, "--window", "540x960", "--script", script],
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+
+        using var bmp = SKBitmap.Decode(shot);
+        var nodes = JsonNode.Parse(File.ReadAllText(dump))!["nodes"]!.AsArray();
+        const float scale = 540f / 1080f;
+        (int X, int Y) Px(string path)
+        {
+            var n = nodes.First(x => (string?)x!["path"] == path)!;
+            return ((int)((float)n["x"]! * scale), (int)((float)n["y"]! * scale));
+        }
+        static int Light(SKColor c) => c.Red + c.Green + c.Blue;
+
+        // the badge is red and bright: not cut by the hole's edge
+        var (bx, by) = Px("Canvas/Game/BottomPanel/SmallBoom/NumBg");
+        int redOnBadge = 0;
+        for (int dx = -14; dx <= 14; dx += 2)
+            for (int dy = -10; dy <= 10; dy += 2)
+            {
+                var c = bmp.GetPixel(bx + dx, by + dy);
+                if (c.Red > 170 && c.Red > c.Green + 60) redOnBadge++;
+            }
+        Assert.True(redOnBadge > 60, $"only {redOnBadge} bright red pixels on the badge");
+
+        // round and of the button's size: the top of its round ground (#2C3A86, 176 across) shows as drawn,
+        // the corner of its square (190 across) lies in the dark
+        var (cx, cy) = Px("Canvas/Game/BottomPanel/SmallBoom");
+        var top = bmp.GetPixel(cx, cy - 40);
+        Assert.True(Math.Abs(top.Red - 0x2C) < 30 && Math.Abs(top.Green - 0x3A) < 30 && Math.Abs(top.Blue - 0x86) < 40,
+            $"the top of the button is {top}, not its own colour");
+        var corner = bmp.GetPixel(cx - 47, cy - 47);
+        Assert.True(Light(corner) * 2 < Light(top), $"the square's corner {corner} is not in the dark (button {top})");
+        // the next button is in the dark
+        var (nx, ny) = Px("Canvas/Game/BottomPanel/BigBoom/Icon");
+        Assert.True(Light(bmp.GetPixel(nx, ny)) < 200, $"the big bomb is not darkened: {bmp.GetPixel(nx, ny)}");
     }
 }

@@ -11,9 +11,15 @@ public sealed class ScriptLineFeed
 {
     public enum Result { Command, Pending, Ended }
 
-    private readonly BlockingCollection<ScriptCommand> _commands = new(new ConcurrentQueue<ScriptCommand>());
+    /// <summary>Longest line taken, in characters: the same bound as a whole script file.</summary>
+    public const int MaxLineChars = 16 << 20;
+    /// <summary>Commands read ahead of the one running; a faster writer then waits in the pipe.</summary>
+    public const int MaxQueued = 4096;
+
+    private readonly BlockingCollection<ScriptCommand> _commands = new(new ConcurrentQueue<ScriptCommand>(), MaxQueued);
     private volatile ScriptException? _refused;
     private volatile int _linesRead;
+    private bool _afterCr;
 
     /// <param name="input">Where the lines come from.</param>
     /// <param name="parse">Parses and checks one line (line number, text); null for a blank line or a comment.
@@ -49,15 +55,53 @@ public sealed class ScriptLineFeed
         return _commands.IsCompleted ? Result.Ended : Result.Pending;
     }
 
+    // One line into buffer, ended by LF, CR LF or a lone CR, at most MaxLineChars long (the rest of a longer
+    // one is not read: the run stops there). False at the end of input with nothing read.
+    // The LF of a CR LF is skipped when it comes, not looked for after the CR: a driver that ends a line with
+    // a CR and then waits for the answer must get it.
+    private bool ReadLine(TextReader input, System.Text.StringBuilder buffer, out bool tooLong)
+    {
+        buffer.Clear();
+        tooLong = false;
+        bool any = false;
+        while (true)
+        {
+            int c = input.Read();
+            if (c < 0) return any;
+            if (_afterCr)
+            {
+                _afterCr = false;
+                if (c == '\n') continue;
+            }
+            any = true;
+            if (c == '\n') return true;
+            if (c == '\r')
+            {
+                _afterCr = true;
+                return true;
+            }
+            if (buffer.Length >= MaxLineChars)
+            {
+                tooLong = true;
+                return true;
+            }
+            buffer.Append((char)c);
+        }
+    }
+
     private void ReadAll(TextReader input, Func<int, string, ScriptCommand?> parse)
     {
         try
         {
-            for (var line = input.ReadLine(); line != null; line = input.ReadLine())
+            var buffer = new System.Text.StringBuilder();
+            while (true)
             {
                 int number = _linesRead + 1;
+                if (!ReadLine(input, buffer, out bool tooLong)) break;
                 _linesRead = number;
-                var cmd = parse(number, line);
+                if (tooLong)
+                    throw new ScriptException(number, $"the line is longer than {MaxLineChars} characters");
+                var cmd = parse(number, buffer.ToString());
                 if (cmd != null) _commands.Add(cmd);
             }
         }

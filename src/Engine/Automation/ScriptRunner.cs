@@ -8,8 +8,43 @@ namespace Engine.Automation;
 /// <summary>A script line that cannot run; the message names the line.</summary>
 public sealed class ScriptException : Exception
 {
-    public ScriptException(int line, string message) : base($"script line {line}: {message}") => Line = line;
+    public ScriptException(int line, string message) : base($"script line {line}: {ScriptText.Printable(message)}") => Line = line;
     public int Line { get; }
+}
+
+/// <summary>Script text as it may be shown in a message or a log line.</summary>
+public static class ScriptText
+{
+    /// <summary>Longest message shown: a line of megabytes is quoted by its start only.</summary>
+    public const int MaxShown = 300;
+
+    /// <summary>
+    /// Control characters (NUL, escape, a lone CR, ...) written as \xNN or \uNNNN so that they cannot garble a
+    /// terminal or split a log line, and anything beyond <see cref="MaxShown"/> characters cut off.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        bool clean = text.Length <= MaxShown;
+        if (clean)
+            foreach (char c in text)
+                if (IsControl(c)) { clean = false; break; }
+        if (clean) return text;
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxShown) + 16);
+        foreach (char c in text)
+        {
+            if (sb.Length >= MaxShown)
+            {
+                sb.Append("... (").Append(text.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
+                break;
+            }
+            if (!IsControl(c)) sb.Append(c);
+            else if (c <= 0xFF) sb.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 }
 
 /// <summary>One parsed script command: its name, arguments and source line.</summary>
@@ -174,7 +209,8 @@ public sealed class ScriptRunner
     public static List<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // Unix, Windows and old Mac line ends alike, as the streamed reader takes them
+        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var cmd = ParseLine(i + 1, lines[i]);
@@ -279,6 +315,8 @@ public sealed class ScriptRunner
             }
             _current = null;
             _index++;
+            // a streamed run may last for millions of lines: keep only the command that runs
+            if (_feed != null) { _script.Clear(); _index = 0; }
             if (IsDone) return;
         }
     }
@@ -406,8 +444,28 @@ public sealed class ScriptRunner
         yield break;
     }
 
+    /// <summary>
+    /// Null when the folder of <paramref name="path"/> exists, else why not: a file is written only into a
+    /// folder that is there, as a mistyped folder name must not leave new folders behind.
+    /// </summary>
+    public static string? MissingFolder(string path)
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+            return $"the folder '{dir}' does not exist";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or System.Security.SecurityException)
+        {
+            return e.Message;
+        }
+    }
+
     private static IEnumerable<int> Screenshot(ScriptRunner r, ScriptCommand c)
     {
+        if (MissingFolder(c.Str(0)) is { } why)
+            throw new ScriptException(c.Line, $"cannot save screenshot '{c.Str(0)}': {why}");
         if (r._runtime.Platform.IsHeadless)
         {
             Log.Warning($"script line {c.Line}: no window, screenshot skipped");
@@ -427,10 +485,10 @@ public sealed class ScriptRunner
             WriteDumpToStandardOutput(c);
             yield break;
         }
+        if (MissingFolder(path) is { } why)
+            throw new ScriptException(c.Line, $"could not write dump '{path}': {why}");
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllText(path, SceneDump.ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

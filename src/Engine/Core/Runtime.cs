@@ -36,7 +36,14 @@ public sealed class Runtime : IDisposable
         SceneManager.CanvasSize = Mapper.CanvasSize;
         _lastTime = platform.GetTime();
         MainThreadId = Environment.CurrentManagedThreadId;
+        ServiceClock = platform.IsHeadless ? ServiceClock.ForFrames() : ServiceClock.RealTime;
     }
+
+    /// <summary>
+    /// The clock the outside services' stand-ins answer on: this loop's frame time headless (their answers due by
+    /// a frame are delivered before it begins), real time in a window.
+    /// </summary>
+    public ServiceClock ServiceClock { get; }
 
     /// <summary>
     /// The main-thread dispatcher's pump (work queued from other threads), run once per frame after the late
@@ -120,6 +127,8 @@ public sealed class Runtime : IDisposable
 
         _work.Restart();
         Time.Advance(dt);
+        // Headless, the services' answers due by this frame's time are in the main-thread queue before it begins.
+        ServiceClock.DeliverDue(Time.RealtimeSinceStartup);
 
         // input events, then the back key
         _raw = default;

@@ -207,6 +207,18 @@ public static class SimulatorSettingKeys
     public const string AdSimRewardAfterClose = "AdSimRewardAfterClose";
     /// <summary>The device offers AdMob mediation (default true).</summary>
     public const string AdSimAdmobSupported = "AdSimAdmobSupported";
+    /// <summary>Comma-separated ad unit ids whose loads never answer, as a hung SDK request; "*" for every unit (default none).</summary>
+    public const string AdSimHangUnits = "AdSimHangUnits";
+    /// <summary>The first N loads of the run answer "no fill" whatever else is set (default 0).</summary>
+    public const string AdSimFailFirstLoads = "AdSimFailFirstLoads";
+    /// <summary>Seconds before the ironSource plugin loads again by itself after a failed load, doubling after each
+    /// further failure up to 8 times as long; 0: it does not (default 5). Only while its auto-cache is on.</summary>
+    public const string AdSimIronSourceReloadSeconds = "AdSimIronSourceReloadSeconds";
+    /// <summary>Seconds after loading when a loaded ad expires and can no longer be shown (default 3600).</summary>
+    public const string AdSimExpireSeconds = "AdSimExpireSeconds";
+    /// <summary>The consent form fails: None, Load (it never loads; the flow ends without a decision) or Show
+    /// (it loads, but every show fails and it loads again) (default None).</summary>
+    public const string ConsentSimFormFailure = "ConsentSimFormFailure";
     /// <summary>Consent geography: EEA (consent required), NotEEA or Disabled (default EEA).</summary>
     public const string ConsentSimGeography = "ConsentSimGeography";
     /// <summary>The device supports the consent platform (default true).</summary>
@@ -235,5 +247,6 @@ public static class SimulatorSettingKeys
         AdSimInterstitialCloseSeconds, AdSimRewardAfterClose, AdSimAdmobSupported, ConsentSimGeography,
         ConsentSimSupported, ConsentSimReset, ConsentSimLoadSeconds, AnalyticsSimUnavailable,
         AnalyticsSimCheckSeconds, RemoteConfigFile, RemoteConfigFetchSeconds, RemoteConfigForceFetchFailure,
+        AdSimHangUnits, AdSimFailFirstLoads, AdSimIronSourceReloadSeconds, AdSimExpireSeconds, ConsentSimFormFailure,
     ];
 }

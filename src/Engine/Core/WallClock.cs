@@ -25,18 +25,46 @@ public static class WallClock
 
     public static void Advance(double seconds) => Offset += seconds;
 
+    private sealed record FrameSource(long AnchorTicks, Func<double> Seconds);
+
+    private static FrameSource? _frames;
+
+    /// <summary>
+    /// Headless runs: from now on the clock moves only with <paramref name="seconds"/> (the frame loop's time),
+    /// starting from the real time of this call, so a replay sees the same times whatever its pace or the
+    /// machine's load. Null goes back to real time.
+    /// </summary>
+    public static void FollowFrames(Func<double>? seconds)
+    {
+        Volatile.Write(ref _frames, seconds == null ? null
+            : new FrameSource(DateTime.UtcNow.Ticks - (long)(seconds() * TimeSpan.TicksPerSecond), seconds));
+    }
+
+    /// <summary>The clock follows a frame loop rather than real time.</summary>
+    public static bool IsFollowingFrames => Volatile.Read(ref _frames) != null;
+
     internal static void Reset()
     {
         Offset = 0;
         TimeZone = TimeZoneInfo.Local;
+        FollowFrames(null);
+    }
+
+    private static long BaseTicks
+    {
+        get
+        {
+            var f = Volatile.Read(ref _frames);
+            return f == null ? DateTime.UtcNow.Ticks : f.AnchorTicks + (long)(f.Seconds() * TimeSpan.TicksPerSecond);
+        }
     }
 
     /// <summary>Now (UTC, with the offset) as fractional seconds since the Unix epoch.</summary>
     public static double UnixSeconds =>
-        (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / (double)TimeSpan.TicksPerSecond + Offset;
+        (BaseTicks - DateTime.UnixEpoch.Ticks) / (double)TimeSpan.TicksPerSecond + Offset;
 
     /// <summary>Now in UTC, with the offset.</summary>
-    public static DateTime UtcNow => DateTime.UtcNow.AddSeconds(Offset);
+    public static DateTime UtcNow => new DateTime(BaseTicks, DateTimeKind.Utc).AddSeconds(Offset);
 
     /// <summary>Now in <see cref="TimeZone"/>, with the offset.</summary>
     public static DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, TimeZone);

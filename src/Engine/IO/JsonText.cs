@@ -77,8 +77,8 @@ public static class JsonText
         return sb?.ToString() ?? s;
     }
 
-    // The parser has validated the text, so every escape is well formed.
-    private static string Unescape(ReadOnlySpan<byte> utf8)
+    /// <summary>The text of a string token's raw bytes (quotes removed) that a reader has validated.</summary>
+    public static string Unescape(ReadOnlySpan<byte> utf8)
     {
         var escaped = Encoding.UTF8.GetString(utf8);
         var sb = new StringBuilder(escaped.Length);

@@ -13,28 +13,8 @@ public static class SafeFile
     private const int GuidLength = 32;
     private const string TempSuffix = ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
-        var tmp = TemporaryNameFor(full, dir);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-        SyncDirectory(dir);
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        WriteThrough(path, 4096, bytes, static (fs, b) => fs.Write(b));
 
     /// <summary>
     /// Like <see cref="WriteAllBytes"/>, but the content is streamed by <paramref name="write"/>, so a large file
@@ -44,15 +24,24 @@ public static class SafeFile
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
+        WriteThrough(path, 64 * 1024, write, static (fs, w) => w(fs));
+    }
+
+    private delegate void Filler<TState>(FileStream fs, TState state) where TState : allows ref struct;
+
+    // The one recipe: a fresh temporary beside the target, flushed to the disk, renamed over the target, and
+    // the folder synced so the rename itself survives a power cut. The state may be a span of the caller's.
+    private static void WriteThrough<TState>(string path, int bufferSize, TState state, Filler<TState> fill) where TState : allows ref struct
+    {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(dir);
         var tmp = TemporaryNameFor(full, dir);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, FileOptions.None))
             {
-                write(fs);
+                fill(fs, state);
                 fs.Flush(true);
             }
             File.Move(tmp, full, overwrite: true);
@@ -133,6 +122,38 @@ public static class SafeFile
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
                 }
                 File.Copy(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Someone took the name meanwhile: try the next one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        error = "no free name for a copy";
+        return null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> (a part of a damaged file) under the first free name that
+    /// <see cref="KeepAside"/> would choose, never over an earlier copy. Returns the name, or null.
+    /// </summary>
+    public static string? WriteAside(string path, string suffix, ReadOnlySpan<byte> bytes, out string? error)
+    {
+        error = null;
+        for (int n = 0; n < 1000; n++)
+        {
+            var target = path + suffix + (n == 0 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(bytes);
+                fs.Flush(true);
                 return target;
             }
             catch (IOException) when (File.Exists(target))

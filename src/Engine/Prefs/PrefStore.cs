@@ -12,8 +12,10 @@ namespace Engine;
 /// numbers for ints and JSON strings for strings). Changes are held in memory; <see cref="FlushIfDirty"/> (once
 /// per frame) only takes a snapshot of them and hands it to a background writer, which writes the latest snapshot
 /// crash-safely, one write at a time and in order. <see cref="Save"/> (on quit) waits for that writer and then
-/// writes synchronously. Members the store cannot hold (other numbers, true, null, objects, arrays) are kept as
-/// they were and written back unchanged. Guarded by a lock because SDK callbacks may touch it from their threads.
+/// writes synchronously. Every write also refreshes a good copy next to the file ("prefsbk.json"), which is read
+/// when the main file is damaged. Members the store cannot hold (other numbers, true, null, objects, arrays) are
+/// kept as they were and written back unchanged; one nested too deep to read is kept aside in a file of its own
+/// while the rest loads. Guarded by a lock because SDK callbacks may touch it from their threads.
 /// </summary>
 public sealed class PrefStore : IThreadPoolWorkItem
 {
@@ -59,6 +61,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
 
     // Under _diskGate.
     private long _writtenVersion;
+    private bool _goodCopyFailed;
 
     public string FilePath { get; }
 
@@ -70,7 +73,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        int removed = SafeFile.RemoveStaleTemporaries(FilePath);
+        int removed = SafeFile.RemoveStaleTemporaries(FilePath) + SafeFile.RemoveStaleTemporaries(GoodCopyPath);
         if (removed > 0) Log.Info("Prefs: removed " + removed + " temporary file(s) of interrupted writes of '" + FilePath + "'");
         Load();
     }
@@ -264,6 +267,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
                 return false;
             }
             _writtenVersion = snapshot.Version;
+            WriteGoodCopy(snapshot);
             int failed;
             lock (_gate)
             {
@@ -274,6 +278,23 @@ public sealed class PrefStore : IThreadPoolWorkItem
             }
             if (failed > 0) Log.Info("Prefs: '" + FilePath + "' written again after " + failed + " failed attempts");
             return true;
+        }
+    }
+
+    // The same content again, as the copy that is read when the main file turns out damaged. Its failure costs
+    // nothing yet (the main file is written), so it is reported once and tried again with the next write.
+    private void WriteGoodCopy(Snapshot snapshot)
+    {
+        try
+        {
+            SafeFile.Write(GoodCopyPath, stream => Serialize(snapshot, stream));
+            _goodCopyFailed = false;
+        }
+        catch (Exception e)
+        {
+            if (_goodCopyFailed) return;
+            _goodCopyFailed = true;
+            Log.Warning("Prefs: cannot write the good copy '" + GoodCopyPath + "': " + e.Message);
         }
     }
 
@@ -365,90 +386,206 @@ public sealed class PrefStore : IThreadPoolWorkItem
                       "cannot be saved until that folder is moved away");
             return;
         }
-        if (!File.Exists(FilePath)) return;
-
-        byte[] bytes;
-        try
+        if (!File.Exists(FilePath))
         {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside("cannot be read (" + e.Message + ")");
+            // A first start, unless a good copy is there: the store never leaves the file missing itself.
+            if (!File.Exists(GoodCopyPath)) return;
+            var copy = ReadFile(GoodCopyPath);
+            if (copy.Damage != null) return;
+            Take(copy);
+            _version++;
+            Log.Warning("Prefs: '" + FilePath + "' is missing; loaded the last good copy '" + GoodCopyPath +
+                        "' (remove both files to start afresh)");
             return;
         }
 
-        // A byte-order mark is harmless: editors add it.
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) json = json[3..];
+        var main = ReadFile(FilePath);
+        if (main.Damage == null)
+        {
+            Take(main);
+            if (main.Repaired || main.Aside.Count > 0) _version++; // written back soon in the form that loads cleanly
+            else RefreshGoodCopy(main.Bytes!);
+            return;
+        }
 
-        bool repaired = false;
+        // The file cannot be read as a whole. Keep it for inspection and take the last good copy; without one,
+        // take what could be read of the file before the damage.
+        var kept = SafeFile.KeepAside(FilePath, ".bad", move: true, out var keepError);
+        var keptText = kept != null ? "kept it as '" + kept + "'" : "could not keep it aside (" + keepError + ")";
+        var good = File.Exists(GoodCopyPath) ? ReadFile(GoodCopyPath) : null;
+        if (good != null && good.Damage == null)
+        {
+            Take(good);
+            Log.Error("[E]: Prefs: '" + FilePath + "' " + main.Damage + "; " + keptText + " and loaded the last good copy '" +
+                      GoodCopyPath + "'");
+        }
+        else
+        {
+            Take(main);
+            var why = good == null ? "there is no good copy '" + GoodCopyPath + "'"
+                : "the good copy '" + GoodCopyPath + "' " + good.Damage;
+            Log.Error("[E]: Prefs: '" + FilePath + "' " + main.Damage + "; " + keptText + "; " + why + ", so only the " +
+                      main.Members.Count + " member(s) read before the damage were loaded");
+        }
+        _version++; // the main file is written again from what was loaded
+    }
+
+    /// <summary>The last file written in full, read when the main file is damaged: the same folder and format.</summary>
+    public string GoodCopyPath => _goodCopyPath ??= GoodCopyPathOf(FilePath);
+
+    /// <summary>Where the good copy of <paramref name="path"/> is kept: "prefs.json" has "prefsbk.json".</summary>
+    public static string GoodCopyPathOf(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? ".", Path.GetFileNameWithoutExtension(path) + "bk" + Path.GetExtension(path));
+
+    private string? _goodCopyPath;
+
+    /// <summary>Members nested deeper than this are not taken: the usual JSON readers refuse them.</summary>
+    public const int MaxMemberDepth = 63;
+    // The scan itself goes deeper, so that one such member costs only itself.
+    private const int ScanDepth = 1 << 20;
+
+    private sealed class FileRead
+    {
+        public byte[]? Bytes;
+        public string? Damage;
+        public bool Repaired;
+        public string? RepairCopy;
+        public readonly List<KeyValuePair<string, Value>> Members = new();
+        public readonly List<KeyValuePair<string, string>> Aside = new();
+    }
+
+    // Applies what was read: its members, the warnings for the raw ones, the members set aside.
+    private void Take(FileRead read)
+    {
+        foreach (var (name, value) in read.Members)
+        {
+            _values[name] = value;
+            if (value.Kind == Kind.Raw)
+                Log.Warning("Prefs: kept '" + name + "' in '" + FilePath + "' as it is: " +
+                            (value.Text!.Length > 80 ? value.Text[..80] + "..." : value.Text) + " is neither a 32-bit integer nor a string");
+        }
+        if (read.Repaired)
+            Log.Warning("Prefs: '" + FilePath + "' holds bytes that are not UTF-8; " +
+                        (read.RepairCopy != null ? "kept a copy as '" + read.RepairCopy + "'" : "could not keep a copy") +
+                        " and read it with those bytes replaced");
+        foreach (var (name, raw) in read.Aside)
+        {
+            var bytes = Encoding.UTF8.GetBytes("{\n  \"" + JsonEncodedText.Encode(name).ToString() + "\": " + raw + "\n}\n");
+            var aside = SafeFile.WriteAside(FilePath, ".bad", bytes, out var error);
+            Log.Error("[E]: Prefs: '" + ShownName(name) + "' in '" + FilePath + "' is nested deeper than " + MaxMemberDepth +
+                      " levels and cannot be read; " + (aside != null ? "kept it alone as '" + aside + "'" : "could not keep it aside (" + error + ")") +
+                      " and loaded the rest");
+        }
+    }
+
+    private static string ShownName(string name) => name.Length > 80 ? name[..80] + "..." : name;
+
+    // Reads a whole file or says what is wrong with it; the members read before the damage are kept either way.
+    private FileRead ReadFile(string path)
+    {
+        var read = new FileRead();
+        try
+        {
+            read.Bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            read.Damage = "cannot be read (" + e.Message + ")";
+            return read;
+        }
+
+        // A byte-order mark is harmless: editors add it.
+        ReadOnlyMemory<byte> json = read.Bytes;
+        if (read.Bytes.AsSpan().StartsWith("\uFEFF"u8)) json = json[3..];
         if (!System.Text.Unicode.Utf8.IsValid(json.Span))
         {
             // One damaged byte must not cost every preference: read the rest, but keep the original file.
             json = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(json.Span));
-            repaired = true;
+            read.Repaired = true;
         }
+        read.Damage = Scan(json.Span, read);
+        if (read.Repaired && read.Damage == null && path == FilePath)
+            read.RepairCopy = SafeFile.KeepAside(FilePath, ".bad", move: false, out _);
+        return read;
+    }
 
-        JsonDocument doc;
+    // Reads the members of one JSON object, one by one; null when the whole text was read, else the damage.
+    // A member counts only once the token after it has been read, so a value cut off by the damage is not taken.
+    private static string? Scan(ReadOnlySpan<byte> json, FileRead into)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = ScanDepth });
         try
         {
-            doc = JsonDocument.Parse(json);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            SetAside("is not valid JSON (" + e.Message + ")");
-            return;
-        }
-
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read()) return "is empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "does not hold a JSON object";
+            string? name = null;
+            Value value = default;
+            string? asideRaw = null;
+            while (true)
             {
-                SetAside("does not hold a JSON object");
-                return;
-            }
-            if (repaired)
-            {
-                var copy = SafeFile.KeepAside(FilePath, ".bad", move: false, out var error);
-                Log.Warning("Prefs: '" + FilePath + "' holds bytes that are not UTF-8; " +
-                            (copy != null ? "kept a copy as '" + copy + "'" : "could not keep a copy (" + error + ")") +
-                            " and read it with those bytes replaced");
-                // Written back soon in its repaired form, so the next start does not keep another copy.
-                _version++;
-            }
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var name = NameOf(member);
-                switch (member.Value.ValueKind)
+                reader.Read();
+                if (name != null)
                 {
-                    case JsonValueKind.String:
-                        _values[name] = new Value(StringOf(member.Value), Kind.String);
-                        break;
-                    case JsonValueKind.Number when TryGetInt(member.Value, out int i):
-                        _values[name] = new Value(i);
-                        break;
-                    default:
-                        var raw = member.Value.GetRawText();
-                        _values[name] = new Value(raw, Kind.Raw);
-                        Log.Warning("Prefs: kept '" + name + "' in '" + FilePath + "' as it is: " +
-                                    (raw.Length > 80 ? raw[..80] + "..." : raw) + " is neither a 32-bit integer nor a string");
-                        break;
+                    if (asideRaw != null) into.Aside.Add(new(name, asideRaw));
+                    else into.Members.Add(new(name, value));
+                    name = null;
+                    asideRaw = null;
                 }
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                var key = TextOf(ref reader);
+                reader.Read();
+                if (ReadValue(ref reader, json, out value) is { } tooDeep) asideRaw = tooDeep;
+                name = key;
             }
+            if (reader.Read()) return "has more after its object";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "is not valid JSON (" + e.Message + ")";
         }
     }
 
-    private static string NameOf(JsonProperty property) => JsonText.NameOf(property);
+    // The value at the reader; a member nested too deep comes back as its raw text (to keep aside) instead.
+    private static string? ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> json, out Value value)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                value = new Value(TextOf(ref reader), Kind.String);
+                return null;
+            case JsonTokenType.Number when TryGetInt(ref reader, out int i):
+                value = new Value(i);
+                return null;
+            case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                long start = reader.TokenStartIndex;
+                int depth = reader.CurrentDepth, deepest = depth;
+                do
+                {
+                    reader.Read();
+                    if (reader.CurrentDepth > deepest) deepest = reader.CurrentDepth;
+                } while (reader.CurrentDepth > depth || reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray));
+                var raw = Encoding.UTF8.GetString(json[(int)start..(int)reader.BytesConsumed]);
+                value = new Value(raw, Kind.Raw);
+                return deepest - depth > MaxMemberDepth ? raw : null;
+            default:
+                value = new Value(Encoding.UTF8.GetString(reader.ValueSpan), Kind.Raw);
+                return null;
+        }
+    }
 
     // GetString refuses escaped lone surrogates; they are kept as they were written.
-    private static string StringOf(JsonElement element) => JsonText.StringOf(element);
-
-    private static bool TryGetInt(JsonElement e, out int value)
+    private static string TextOf(ref Utf8JsonReader reader)
     {
-        if (e.TryGetInt32(out value)) return true;
+        try { return reader.GetString() ?? ""; }
+        catch (InvalidOperationException) { return JsonText.Unescape(reader.ValueSpan); }
+    }
+
+    private static bool TryGetInt(ref Utf8JsonReader reader, out int value)
+    {
+        if (reader.TryGetInt32(out value)) return true;
         // "5.0" or "5e2" still name an integer exactly.
-        if (e.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+        if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
         {
             value = (int)d;
             return true;
@@ -457,15 +594,18 @@ public sealed class PrefStore : IThreadPoolWorkItem
         return false;
     }
 
-    // Keeps the unreadable file for inspection instead of overwriting it with the next save; an earlier kept
-    // copy is never replaced.
-    private void SetAside(string why)
+    // The good copy follows a main file that loaded cleanly (only when it differs, so a start writes nothing).
+    private void RefreshGoodCopy(byte[] bytes)
     {
-        var kept = SafeFile.KeepAside(FilePath, ".bad", move: true, out var error);
-        if (kept != null)
-            Log.Warning("Prefs: '" + FilePath + "' " + why + "; kept it as '" + kept + "' and started with empty preferences");
-        else
-            Log.Error("Prefs: '" + FilePath + "' " + why + " and could not be kept aside (" + error +
-                      "); started with empty preferences, the next save replaces it");
+        try
+        {
+            if (File.Exists(GoodCopyPath) && new FileInfo(GoodCopyPath).Length == bytes.Length &&
+                File.ReadAllBytes(GoodCopyPath).AsSpan().SequenceEqual(bytes)) return;
+            SafeFile.WriteAllBytes(GoodCopyPath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Warning("Prefs: cannot refresh the good copy '" + GoodCopyPath + "': " + e.Message);
+        }
     }
 }

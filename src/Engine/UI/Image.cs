@@ -100,6 +100,13 @@ public sealed class Image : Graphic
             DrawSliced(list, world, sprite, rect, color, clip);
             return;
         }
+        if (Type == ImageType.Filled && sprite.HasBorder)
+        {
+            // A bar with rounded ends keeps both ends at any fill; cutting the picture would leave a wedge.
+            if (!ShortenKeepingEnds(sprite, ref rect)) return;
+            DrawSliced(list, world, sprite, rect, color, clip, sampleMiddleAtScale: true);
+            return;
+        }
 
         var uv = SpriteUv(sprite);
         if (PreserveAspect) rect = FitAspect(rect, sprite.NativeSize, Node.Pivot);
@@ -131,6 +138,31 @@ public sealed class Image : Graphic
         return true;
     }
 
+    // The filled length runs from the two ends alone (just above 0) to the whole rectangle (1).
+    private bool ShortenKeepingEnds(Sprite sprite, ref RectF rect)
+    {
+        float f = _fillAmount;
+        if (f <= 0f) return false;
+        if (f >= 1f) return true;
+        var b = sprite.Border;
+        float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 1f;
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            float ends = MathF.Min(rect.Width, (b.X + b.Z) / ppu);
+            float w = ends + (rect.Width - ends) * f;
+            bool fromRight = FillOrigin is FillOrigin.Right or FillOrigin.Top;
+            rect = new RectF(fromRight ? rect.XMax - w : rect.X, rect.Y, w, rect.Height);
+        }
+        else
+        {
+            float ends = MathF.Min(rect.Height, (b.Y + b.W) / ppu);
+            float h = ends + (rect.Height - ends) * f;
+            bool fromTop = FillOrigin is FillOrigin.Top or FillOrigin.Right;
+            rect = new RectF(rect.X, fromTop ? rect.YMax - h : rect.Y, rect.Width, h);
+        }
+        return true;
+    }
+
     private static RectF FitAspect(RectF rect, Vector2 native, Vector2 pivot)
     {
         if (native.X <= 0 || native.Y <= 0 || rect.Width <= 0 || rect.Height <= 0) return rect;
@@ -144,7 +176,11 @@ public sealed class Image : Graphic
         return new RectF(rect.X + (rect.Width - w) * pivot.X, rect.Y, w, rect.Height);
     }
 
-    private void DrawSliced(DrawList list, in Matrix3x2 world, Sprite sprite, RectF rect, Color color, int clip)
+    // sampleMiddleAtScale: a middle drawn narrower than the picture's middle takes only as many texels from
+    // its centre as it covers, so a nearly empty bar does not squeeze the whole middle (and its neighbours in
+    // the atlas, through the smaller mip levels) into a few pixels.
+    private void DrawSliced(DrawList list, in Matrix3x2 world, Sprite sprite, RectF rect, Color color, int clip,
+        bool sampleMiddleAtScale = false)
     {
         var b = sprite.Border; // left, bottom, right, top in texture pixels
         float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 1f;
@@ -161,6 +197,25 @@ public sealed class Image : Graphic
         Span<float> us = stackalloc float[4] { sr.X * iw, (sr.X + b.X) * iw, (sr.XMax - b.Z) * iw, sr.XMax * iw };
         // v at each y line: the bottom of the quad is the bottom of the sprite, the largest v
         Span<float> vs = stackalloc float[4] { sr.YMax * ih, (sr.YMax - b.Y) * ih, (sr.Y + b.W) * ih, sr.Y * ih };
+        // the middle column's and row's own texture ranges (the corners keep theirs)
+        float u1 = us[1], u2 = us[2], v1 = vs[1], v2 = vs[2];
+        if (sampleMiddleAtScale)
+        {
+            float drawnW = (xs[2] - xs[1]) * ppu, texW = sr.Width - b.X - b.Z;
+            if (drawnW < texW)
+            {
+                float mid = (u1 + u2) / 2, half = Math.Max(drawnW, 1) / 2 * iw;
+                u1 = mid - half;
+                u2 = mid + half;
+            }
+            float drawnH = (ys[2] - ys[1]) * ppu, texH = sr.Height - b.Y - b.W;
+            if (drawnH < texH)
+            {
+                float mid = (v1 + v2) / 2, half = Math.Max(drawnH, 1) / 2 * ih;
+                v1 = mid + half;
+                v2 = mid - half;
+            }
+        }
 
         for (int j = 0; j < 3; j++)
         {
@@ -172,7 +227,9 @@ public sealed class Image : Graphic
                 float w = xs[i + 1] - xs[i];
                 if (w <= 0) continue;
                 var local = new RectF(xs[i], ys[j], w, h);
-                var uv = new RectF(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
+                float ua = i == 1 ? u1 : us[i], ub = i == 1 ? u2 : us[i + 1];
+                float va = j == 1 ? v1 : vs[j], vb = j == 1 ? v2 : vs[j + 1];
+                var uv = new RectF(ua, vb, ub - ua, va - vb);
                 list.AddQuad(tex, world, local, uv, color, Material, clip);
             }
         }

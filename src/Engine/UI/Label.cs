@@ -239,7 +239,14 @@ public sealed class Label : Graphic, ILayoutElement
         float a = color.A * alpha;
         if (a <= 0f) return;
         var shadow = Shadow.Find(Node);
-        if (shadow != null) DrawQuads(list, font.Texture, shadow.Offset(world), shadow.ResolveColor(color, alpha), clip);
+        if (shadow is Outline outline)
+        {
+            var ring = outline.ResolveColor(color, alpha);
+            float d = outline.EffectDistance.X;
+            foreach (var dir in Outline.Directions)
+                DrawQuads(list, font.Texture, Matrix3x2.CreateTranslation(dir * d) * world, ring, clip);
+        }
+        else if (shadow != null) DrawQuads(list, font.Texture, shadow.Offset(world), shadow.ResolveColor(color, alpha), clip);
         DrawQuads(list, font.Texture, world, color.WithAlpha(a), clip);
     }
 

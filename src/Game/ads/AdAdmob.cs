@@ -38,6 +38,9 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
     private float _videoLoadingTime;
     private bool _isVideoPlayFinished;
     private bool _isVideoDidClose;
+    // Which load an answer belongs to: a load given up after its time-out must not land later.
+    private int _interstitialLoadSerial;
+    private int _videoLoadSerial;
 
     public static AdUserANRRate AdUserANRRate => _adUserANRRate;
     internal static bool IsFamilyStarted => _adMediationInited;
@@ -129,18 +132,21 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
     {
         if (_adUserANRRate == AdUserANRRate.Critical || IsInterstitialReady()) return false;
         if (IsCachedInterstitialOutdated()) ClearInterstitial();
-        if (_isLoadingInterstitial) return true;
+        if (_isLoadingInterstitial && !IsPreparingInterstitialTimeout()) return true;
+        // A load that never answered within its time-out is given up and asked again.
+        if (_isLoadingInterstitial) Log.Warning("AdAdmob: the interstitial load of '" + InterstitialID() + "' timed out; loading again");
         var sdk = Sdk;
         if (sdk == null) return false;
         SetVolume(isMute);
         _interstitialLoadingTime = Now;
         _isLoadingInterstitial = true;
+        int serial = ++_interstitialLoadSerial;
         try
         {
             sdk.LoadInterstitial(InterstitialID(), (ad, error) =>
             {
-                if (error != null || ad == null) ZKThread.RunOnMainThread(OnInterstitialLoadFailedMain, CallbackDelay);
-                else ZKThread.RunOnMainThread(OnInterstitialLoadedMain, ad, CallbackDelay);
+                if (error != null || ad == null) ZKThread.RunOnMainThread(() => OnInterstitialLoadFailedMain(serial), CallbackDelay);
+                else ZKThread.RunOnMainThread(a => OnInterstitialLoadedMain(a, serial), ad, CallbackDelay);
             });
         }
         catch (Exception e)
@@ -195,8 +201,13 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
         return true;
     }
 
-    private void OnInterstitialLoadedMain(IFullScreenAd ad)
+    private void OnInterstitialLoadedMain(IFullScreenAd ad, int serial)
     {
+        if (serial != _interstitialLoadSerial)
+        {
+            DestroyAd(ad); // the answer of a load given up
+            return;
+        }
         if (_interstitialAd != null && !ReferenceEquals(_interstitialAd, ad)) DestroyAd(_interstitialAd);
         _interstitialAd = ad;
         _interstitialLoadingTime = 0;
@@ -205,8 +216,9 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
         OnCallbackInterstitialDidLoad(new AdInterstitialArgs(this));
     }
 
-    private void OnInterstitialLoadFailedMain()
+    private void OnInterstitialLoadFailedMain(int serial)
     {
+        if (serial != _interstitialLoadSerial) return;
         _interstitialLoadingTime = 0;
         _isLoadingInterstitial = false;
         OnCallbackInterstitialLoadFailed(new AdInterstitialArgs(this));
@@ -237,18 +249,21 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
     {
         if (_adUserANRRate == AdUserANRRate.Critical || IsVideoReady()) return false;
         if (IsCachedVideoOutdated()) ClearVideo();
-        if (_isLoadingVideo) return true;
+        if (_isLoadingVideo && !IsPreparingVideoTimeout()) return true;
+        // A load that never answered within its time-out is given up and asked again.
+        if (_isLoadingVideo) Log.Warning("AdAdmob: the video load of '" + VideoID() + "' timed out; loading again");
         var sdk = Sdk;
         if (sdk == null) return false;
         SetVolume(isMute);
         _videoLoadingTime = Now;
         _isLoadingVideo = true;
+        int serial = ++_videoLoadSerial;
         try
         {
             sdk.LoadRewarded(VideoID(), (ad, error) =>
             {
-                if (error != null || ad == null) ZKThread.RunOnMainThread(OnVideoLoadFailedMain, CallbackDelay);
-                else ZKThread.RunOnMainThread(OnVideoLoadedMain, ad, CallbackDelay);
+                if (error != null || ad == null) ZKThread.RunOnMainThread(() => OnVideoLoadFailedMain(serial), CallbackDelay);
+                else ZKThread.RunOnMainThread(a => OnVideoLoadedMain(a, serial), ad, CallbackDelay);
             });
         }
         catch (Exception e)
@@ -305,8 +320,13 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
         return true;
     }
 
-    private void OnVideoLoadedMain(IFullScreenAd ad)
+    private void OnVideoLoadedMain(IFullScreenAd ad, int serial)
     {
+        if (serial != _videoLoadSerial)
+        {
+            DestroyAd(ad); // the answer of a load given up
+            return;
+        }
         if (_videoAd != null && !ReferenceEquals(_videoAd, ad)) DestroyAd(_videoAd);
         _videoAd = ad;
         _videoLoadingTime = 0;
@@ -315,8 +335,9 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
         OnCallbackVideoDidLoad(new AdVideoArgs(this));
     }
 
-    private void OnVideoLoadFailedMain()
+    private void OnVideoLoadFailedMain(int serial)
     {
+        if (serial != _videoLoadSerial) return;
         _videoLoadingTime = 0;
         _isLoadingVideo = false;
         OnCallbackVideoLoadFailed(new AdVideoArgs(this));

@@ -102,6 +102,9 @@ public sealed class AdData : IZKCoding
     /// <summary>The stored record, or a fresh one when the file is missing or unreadable.</summary>
     public static AdData Load()
     {
+        // What a kill during a write left beside the record is of no use to anyone.
+        int stale = Engine.IO.SafeFile.RemoveStaleTemporaries(FilePath);
+        if (stale > 0) Log.Info("AdData: removed " + stale + " temporary file(s) of interrupted writes of '" + FilePath + "'");
         try
         {
             if (File.Exists(FilePath) && ZKKeyedArchiver.UnarchiveObjectWithFile<AdData>(FilePath, null, out var data)) return data;

@@ -1,3 +1,5 @@
+using Zandrik3D;
+
 namespace Game.Ads;
 
 /// <summary>
@@ -33,9 +35,22 @@ public sealed class AdInterstitialGroup
         _mainPlatformAds.Add(interstitial);
     }
 
+    // A load that never answers must not hold the waterfall: once its time-out has passed, move on by itself.
+    private void WatchForTimeout(IAdInterstitial loading) => ZKThread.RunOnMainThread(() =>
+    {
+        if (_detached || !ReferenceEquals(_loadingInterstitial, loading) || !loading.IsPreparingInterstitialTimeout()) return;
+        Engine.Log.Warning("AdInterstitialGroup: a load timed out; moving on");
+        _loadingInterstitial = null;
+        CheckNextPreparing();
+    }, AdConstant.AdPreparingTimeoutInterval + TimeoutMargin);
+
+    private const float TimeoutMargin = 0.5f;
+    private bool _detached;
+
     /// <summary>Stops hearing the adapters (a later start made new groups over the same adapter).</summary>
     internal void Detach()
     {
+        _detached = true;
         foreach (var a in _mainPlatformAds)
         {
             if (a is not AdListener l) continue;
@@ -106,7 +121,11 @@ public sealed class AdInterstitialGroup
                 _loadingQueue.RemoveAt(0);
             }
             _loadingInterstitial = next;
-            if (!next.IsInterstitialReady() && next.PrepareInterstitial(IsMute)) return true;
+            if (!next.IsInterstitialReady() && next.PrepareInterstitial(IsMute))
+            {
+                WatchForTimeout(next);
+                return true;
+            }
             _loadingInterstitial = null;
         }
     }

@@ -353,7 +353,9 @@ public sealed class AdManager
     private bool ShowConsentAsInterstitial()
     {
         if (_adConsent == null) return false;
-        bool shown = _adConsent.ShowUMPConsentAlert(null, () =>
+        // A form that then cannot appear sends no dismissal; the presenter hears it as an interstitial that
+        // failed to open, so the navigation waiting behind it still happens.
+        bool shown = _adConsent.ShowUMPConsentAlert(() => _adCallback.InterstitialOpenFailed(), () =>
         {
             _adCallback.InterstitialDidDismiss();
             _adCallback.UMPConsentDidObtain();
@@ -505,6 +507,7 @@ public sealed class AdManager
     public bool ShowATTConsentAlert()
     {
         CreateAdConsent();
+        Log.Info("AdManager: ShowATTConsentAlert: this platform has no app-tracking prompt; nothing shown");
         return false;
     }
 }

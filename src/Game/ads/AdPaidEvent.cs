@@ -145,6 +145,9 @@ public sealed class AdPaidData : IZKCoding
 
     public static AdPaidData Load()
     {
+        // What a kill during a write left beside the record is of no use to anyone.
+        int stale = Engine.IO.SafeFile.RemoveStaleTemporaries(FilePath);
+        if (stale > 0) Log.Info("AdPaidData: removed " + stale + " temporary file(s) of interrupted writes of '" + FilePath + "'");
         try
         {
             if (File.Exists(FilePath) && ZKKeyedArchiver.UnarchiveObjectWithFile<AdPaidData>(FilePath, null, out var data)) return data;

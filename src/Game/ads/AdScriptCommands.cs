@@ -14,14 +14,19 @@ public static class AdScriptCommands
     public const string AdvertNode = "AdvertOverlay";
     public const string ConsentFormNode = "ConsentForm";
     private const float WaitSeconds = 15f;
+    /// <summary>Frame seconds an accepted show has to report that it opened (or failed to).</summary>
+    private const float OpenSeconds = 5f;
+    private const float FailureAfterOpenSeconds = 0.25f;
 
     public static void Register()
     {
-        ScriptRunner.RegisterCommand("adstest", 0, AdsTestCmd);
-        ScriptRunner.RegisterCommand("ad-show", 1, AdShow);
-        ScriptRunner.RegisterCommand("ad-watch", 0, AdWatch);
-        ScriptRunner.RegisterCommand("ad-close", 0, AdClose);
-        ScriptRunner.RegisterCommand("consent", 1, Consent);
+        ScriptRunner.RegisterCommand("adstest", 0, 0, null, AdsTestCmd);
+        ScriptRunner.RegisterCommand("ad-show", 1, 1, c => c.Args[0] is "video" or "interstitial" ? null
+            : "ad-show needs 'video' or 'interstitial', got '" + c.Args[0] + "'", AdShow);
+        ScriptRunner.RegisterCommand("ad-watch", 0, 0, null, AdWatch);
+        ScriptRunner.RegisterCommand("ad-close", 0, 0, null, AdClose);
+        ScriptRunner.RegisterCommand("consent", 1, 1, c => c.Args[0] is "accept" or "reject" ? null
+            : "consent needs 'accept' or 'reject', got '" + c.Args[0] + "'", Consent);
         ScriptRunner.DumpSections["ads"] = Dump;
     }
 
@@ -32,18 +37,13 @@ public static class AdScriptCommands
     }
 
     /// <summary>
-    /// Lets frames pass until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of real time:
-    /// the services answer in real time, while a headless run's frames go by much faster.
+    /// Lets frames pass until <paramref name="done"/> holds, for at most <paramref name="seconds"/> of frame time.
+    /// Headless the services answer on the frame clock too, so this waits exactly as long as a plain <c>wait</c>.
     /// </summary>
     private static IEnumerable<int> WaitFor(ScriptRunner r, Func<bool> done, float seconds)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        bool headless = r.Runtime.Platform.IsHeadless;
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (headless) Thread.Sleep(2);
-            yield return 1;
-        }
+        double until = Time.RealtimeSinceStartup + seconds;
+        while (!done() && Time.RealtimeSinceStartup < until) yield return 1;
     }
 
     private static IEnumerable<int> AdsTestCmd(ScriptRunner r, ScriptCommand c)
@@ -66,8 +66,31 @@ public static class AdScriptCommands
         if (video && !ads.IsVideoCached(true) && !ads.IsVideoLoading) ads.PrepareVideo();
         if (!video && !ads.IsInterstitialCached(true) && !ads.IsInterstitialLoading) ads.PrepareInterstitial();
         foreach (var f in WaitFor(r, () => video ? ads.IsVideoCached(true) : ads.IsInterstitialCached(true), WaitSeconds)) yield return f;
-        if (!(video ? AdsTest.ShowVideo() : AdsTest.ShowInterstitial()))
-            throw new ScriptException(c.Line, "no " + kind + " could be shown within " + WaitSeconds + " s");
+
+        // A show the SDK accepted may still fail to open: only an opened ad (or form) is a success.
+        int opened = 0, failed = 0;
+        Action onOpened = () => opened++;
+        Action onFailed = () => failed++;
+        var shownEvent = video ? AdListenerType.VideoDidShow : AdListenerType.InterstitialDidShow;
+        ads.AddListener(shownEvent, onOpened);
+        if (video) ads.AddListener(AdListenerType.VideoShowFailed, onFailed);
+        else ads.AddInterstitialOpenFailedListener(onFailed);
+        try
+        {
+            if (!(video ? AdsTest.ShowVideo() : AdsTest.ShowInterstitial()))
+                throw new ScriptException(c.Line, "no " + kind + " could be shown within " + WaitSeconds + " s");
+            foreach (var f in WaitFor(r, () => opened > 0 || failed > 0, OpenSeconds)) yield return f;
+            // A consent form standing in for the video reports its failure only after it was announced as shown.
+            if (opened > 0) foreach (var f in WaitFor(r, () => failed > 0, FailureAfterOpenSeconds)) yield return f;
+            if (failed > 0) throw new ScriptException(c.Line, "the " + kind + " failed to open");
+            if (opened == 0) throw new ScriptException(c.Line, "the " + kind + " did not open within " + OpenSeconds + " s");
+        }
+        finally
+        {
+            ads.RemoveListener(shownEvent, onOpened);
+            if (video) ads.RemoveListener(AdListenerType.VideoShowFailed, onFailed);
+            else ads.RemoveInterstitialOpenFailedListener(onFailed);
+        }
         yield return 1;
     }
 

@@ -48,6 +48,7 @@ public sealed class AdVideoGroup
 
     internal void Detach()
     {
+        _detached = true;
         foreach (var v in _mainPlatformAds.Concat(_extraPlatformAds))
         {
             if (v is not AdListener l) continue;
@@ -112,7 +113,7 @@ public sealed class AdVideoGroup
             // The postponed load is overdue (its timer was lost or held back): start it now.
             _waitingLoadVideo = null;
             _waitingLoadEndDate = 0;
-            if (!loading.PrepareVideo(IsMute)) _loadingVideo = null;
+            if (!StartLoad(loading)) _loadingVideo = null;
         }
         if (_loadingVideo != null) return;
         if (QueueIsEmpty()) CreateLoadingQueue();
@@ -147,7 +148,7 @@ public sealed class AdVideoGroup
                 DoPrepareAdVideo(delay);
                 return true;
             }
-            if (next.PrepareVideo(IsMute)) return true;
+            if (StartLoad(next)) return true;
             _loadingVideo = null;
             isLastLoadFailed = false;
         }
@@ -158,12 +159,32 @@ public sealed class AdVideoGroup
         _waitingLoadVideo = null;
         _waitingLoadEndDate = 0;
         var loading = _loadingVideo;
-        if (loading != null && !loading.PrepareVideo(IsMute))
+        if (loading != null && !StartLoad(loading))
         {
             _loadingVideo = null;
             CheckNextPreparing(true);
         }
     }, delay);
+
+    private bool StartLoad(IAdVideo v)
+    {
+        if (!v.PrepareVideo(IsMute)) return false;
+        WatchForTimeout(v);
+        return true;
+    }
+
+    // A load that never answers must not hold the waterfall: once its time-out has passed it counts as a failed
+    // load and the next adapter takes its turn, without waiting for someone to ask again.
+    private void WatchForTimeout(IAdVideo loading) => ZKThread.RunOnMainThread(() =>
+    {
+        if (_detached || !ReferenceEquals(_loadingVideo, loading) || !loading.IsPreparingVideoTimeout()) return;
+        Engine.Log.Warning("AdVideoGroup: the load of '" + loading.VideoID() + "' timed out; moving on");
+        _loadingVideo = null;
+        if (!CheckNextPreparing(true) && !_isLoadingQueueHasSuccess) _adCallback.VideoCacheFailed();
+    }, AdConstant.AdPreparingTimeoutInterval + TimeoutMargin);
+
+    private const float TimeoutMargin = 0.5f;
+    private bool _detached;
 
     public bool IsVideoInLoadingQueue(IAdVideo? v)
     {

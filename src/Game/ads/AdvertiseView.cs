@@ -31,28 +31,36 @@ public sealed class AdvertiseView : Component
         if (!Templates.Exists(TemplateName)) Templates.Register(TemplateName, Build);
     }
 
-    /// <summary>Opens the dialog as a pop-up above the game.</summary>
+    /// <summary>
+    /// Opens the dialog through the view manager, as a pop-up box on its own backdrop; null (logged) when there is
+    /// no view manager or no template.
+    /// </summary>
     public static AdvertiseView? Open()
     {
         RegisterTemplate();
-        return Templates.Instantiate(TemplateName)?.GetComponent<AdvertiseView>();
+        var mgr = Game.Shell.UIMgr.instance();
+        if (mgr == null)
+        {
+            Log.Error("[E]: AdvertiseView: no view manager to open the dialog with");
+            return null;
+        }
+        return mgr.PopUp(TemplateName)?.GetComponent<AdvertiseView>();
     }
 
+    // The box only: the view manager's backdrop dims the screen and takes the touches around it.
     private static Node Build()
     {
-        var root = new Node(TemplateName).Stretch();
-        root.AddComponent(new CanvasOverride { SortingOrder = 20000 });
-        root.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f) });
-        var rootPanel = new Node("Root", root) { Size = new Vector2(900, 900) };
+        var root = new Node(TemplateName) { Size = new Vector2(900, 1100) };
+        var rootPanel = new Node("Root", root) { Size = new Vector2(900, 900), LocalPosition = new Vector3(0, 100, 0) };
         var bg = Panel("Bg", rootPanel, Vector2.Zero, new Vector2(900, 900), "panel_popup", Color.Hex("#F3F5FF"));
         Text("Title", bg, new Vector2(0, 330), new Vector2(780, 100), "^ads_personal_title", 56, Color.Hex("#1B2340"));
         Text("Body", bg, new Vector2(0, 120), new Vector2(780, 300),
             "^ads_personal_body", 36,
             Color.Hex("#3A4466"));
         ButtonNode("Close", bg, new Vector2(390, 390), new Vector2(96, 96), "btn_grey", "X");
-        ButtonNode("ConsentUpdateBtn", root, new Vector2(0, -200), new Vector2(640, 130), "btn_blue", "^ads_update_choice");
-        ButtonNode("UpdateConsents", root, new Vector2(0, -150), new Vector2(640, 80), null, "^ads_privacy_options");
-        ButtonNode("Close", root, new Vector2(0, -330), new Vector2(420, 130), "btn_green", "^msgbox_ok");
+        ButtonNode("ConsentUpdateBtn", root, new Vector2(0, -100), new Vector2(640, 130), "btn_blue", "^ads_update_choice");
+        ButtonNode("UpdateConsents", root, new Vector2(0, -50), new Vector2(640, 80), null, "^ads_privacy_options");
+        ButtonNode("Close", root, new Vector2(0, -230), new Vector2(420, 130), "btn_green", "^msgbox_ok");
         root.AddComponent<AdvertiseView>();
         return root;
     }
@@ -69,7 +77,7 @@ public sealed class AdvertiseView : Component
     private static void Text(string name, Node parent, Vector2 center, Vector2 size, string text, float fontSize, Color color)
     {
         var n = new Node(name, parent) { Size = size, LocalPosition = new Vector3(center, 0) };
-        n.AddComponent(new Label(text) { FontSize = fontSize, Color = color, RaycastTarget = false, Wrap = true });
+        n.AddComponent(new Label(text) { FontSize = fontSize, Color = color, RaycastTarget = false, Wrap = true, Alignment = Alignment.MiddleCenter });
     }
 
     private static void ButtonNode(string name, Node parent, Vector2 center, Vector2 size, string? sprite, string text)
@@ -126,6 +134,9 @@ public sealed class AdvertiseView : Component
     {
         if (_isActioning) return;
         _isActioning = true;
-        Node.Destroy(Node);
+        // Closed as every pop-up box is: the box goes with its backdrop, so nothing is left to swallow touches.
+        var helper = GetComponent<Game.Shell.MessageBoxHelper>();
+        if (helper != null) helper.DestroyParent();
+        else Node.Destroy(Node);
     }
 }

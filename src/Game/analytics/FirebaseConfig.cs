@@ -79,7 +79,8 @@ public static class FirebaseConfig
             var service = SdkRegistry.RemoteConfig;
             if (service == null) return null;
             var fetch = service.FetchAsync();
-            fetch.ContinueWith(static _ => ZKThread.RunOnMainThread(FetchCompleted, 0f), TaskScheduler.Default);
+            fetch.ContinueWith(static _ => ZKThread.RunOnMainThread(FetchCompleted, 0f), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return fetch;
         }
         catch (Exception e)
@@ -99,7 +100,8 @@ public static class FirebaseConfig
                 Log.Info("FirebaseConfig: fetch did not succeed; keeping the active values");
                 return;
             }
-            service.ActivateAsync().ContinueWith(static _ => ZKThread.RunOnMainThread(UpdateConfigCompleted, 0f), TaskScheduler.Default);
+            service.ActivateAsync().ContinueWith(static _ => ZKThread.RunOnMainThread(UpdateConfigCompleted, 0f), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Zandrik3D;
 using Zandrik3D.Sdk;
 
 namespace Game.Analytics;
@@ -35,6 +36,9 @@ public sealed class FirebaseManager : Component
     public static void Init()
     {
         if (_isInited) return;
+        // The remote-config fetch that the check starts comes back through the main-thread dispatcher; made only
+        // by the ad start, seconds later, the dispatcher would drop the activation of a quick fetch.
+        ZKThread.Initialize();
         var node = new Node("FirebaseManager");
         Node.DontDestroyOnLoad(node);
         _instance = node.AddComponent<FirebaseManager>();
@@ -50,7 +54,7 @@ public sealed class FirebaseManager : Component
             var service = SdkRegistry.Analytics ?? throw new InvalidOperationException("no analytics service in this build");
             service.CheckAndFixDependenciesAsync().ContinueWith(static task =>
             {
-                // On a worker thread.
+                // On the worker thread that answered, in its turn: what it starts is counted from the answer.
                 try
                 {
                     var service = SdkRegistry.Analytics;
@@ -70,7 +74,7 @@ public sealed class FirebaseManager : Component
                 {
                     _isInitChecking = false;
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e)
         {

@@ -9,17 +9,79 @@ using GlobalSpace;
 namespace Game.Puzzle;
 
 /// <summary>
-/// A chip in the tray: its colour, its shape, the block and outline images that show it, whether it fits
-/// anywhere, the shadow it casts while dragged and the drop itself.
+/// A chip in the tray: the view of one tray slot of the game model (its colour, its shape, whether it fits
+/// anywhere live in the slot), the block and outline images that show it, the shadow it casts while dragged
+/// and the drop itself.
 /// </summary>
 public sealed class Chip : Component
 {
-    public int imgId;
-    public int shapeId;
-    public int initShapeId;
+    // A chip made outside a tray keeps its values in a slot of its own.
+    private TraySlot _slot = new(null, -1, "");
+
+    /// <summary>The model's tray slot this chip shows.</summary>
+    public TraySlot Slot => _slot;
+
+    /// <summary>Makes this chip the view of <paramref name="slot"/>.</summary>
+    public void Bind(TraySlot slot)
+    {
+        _slot.Updated -= _onSlotUpdated;
+        _slot = slot;
+        slot.View = this;
+        slot.Updated += _onSlotUpdated ??= OnSlotUpdated;
+    }
+
+    private Action? _onSlotUpdated;
+    // What the blocks show now; -1 while nothing is built.
+    private int _builtShape = -1;
+    private int _builtColour = -1;
+    private bool _selfWrite;
+
+    /// <summary>Another screen changed the slot through the model: show its shape and colour.</summary>
+    private void OnSlotUpdated()
+    {
+        if (_selfWrite || _builtShape < 0 || IsDestroyed) return;
+        if (_slot.ShapeId != _builtShape)
+        {
+            DestoryChip();
+            Node.LocalScale = Vector3.One;
+            InitCell();
+        }
+        else if (_slot.ImgId != _builtColour)
+        {
+            _builtColour = _slot.ImgId;
+            var sprite = GetImage(_builtColour);
+            foreach (var b in _blocks) b.Sprite = sprite;
+        }
+    }
+
+    private void Write(Action<TraySlot, int> set, int value)
+    {
+        _selfWrite = true;
+        try { set(_slot, value); }
+        finally { _selfWrite = false; }
+    }
+
+    protected override void OnDestroy()
+    {
+        _slot.Updated -= _onSlotUpdated;
+        if (_slot.View != this) return;
+        _slot.View = null;
+        // A chip taken away while the board plays leaves its slot empty; one that goes with the whole view
+        // (quitting) leaves the game's tray as it was.
+        if (Core.gameCtrl is { IsDestroyed: false } ctrl && ctrl.Node.ActiveInHierarchy) _slot.Empty();
+    }
+
+    public int imgId { get => _slot.ImgId; set => Write(SetImgId, value); }
+    public int shapeId { get => _slot.ShapeId; set => Write(SetShape, value); }
+    public int initShapeId { get => _slot.InitShapeId; set => Write(SetInitShape, value); }
+    public bool isEnable { get => _slot.IsEnable; set => Write(SetEnable, value ? 1 : 0); }
+
+    private static readonly Action<TraySlot, int> SetImgId = (s, v) => s.ImgId = v;
+    private static readonly Action<TraySlot, int> SetShape = (s, v) => s.ShapeId = v;
+    private static readonly Action<TraySlot, int> SetInitShape = (s, v) => s.InitShapeId = v;
+    private static readonly Action<TraySlot, int> SetEnable = (s, v) => s.IsEnable = v != 0;
     public Node? zeroGO;
     public int count;
-    public bool isEnable = true;
     public bool isInit;
     public Button? rotationBtn;
     public Vector2Int putdownXY = Vector2Int.None;
@@ -39,31 +101,23 @@ public sealed class Chip : Component
     {
         if (isInit) return;
         isInit = true;
-        rotationBtn = Node.Find("RotationBtn")?.GetComponent<Button>();
+        // The template hands the button over; a chip built without it finds it by name.
+        rotationBtn ??= Node.Find("RotationBtn")?.GetComponent<Button>();
         if (rotationBtn != null)
         {
             rotationBtn.Node.SetActive(false);
             rotationBtn.OnClick.AddListener(OnRotaionClick);
         }
-        imgId = GameRandom.Range(1, G.CELL_IDS.Length + 1);
-        shapeId = initShapeId = RandomShapeId();
+        _selfWrite = true;
+        try { Core.Model.Deal(_slot); }
+        finally { _selfWrite = false; }
         InitCell();
     }
 
-    public static int[] RateTable(int score) =>
-        score < 300 ? G.SIMPLE_SHAPE_RATE :
-        score < 600 ? G.LEVEL1_RATE :
-        score < 1000 ? G.LEVEL2_RATE :
-        score < 2000 ? G.LEVEL3_RATE : G.SHAPE_RATE;
+    public static int[] RateTable(int score) => GameModel.RateTable(score);
 
     /// <summary>A base shape drawn by the score band's weights, then one of four turns where it has them.</summary>
-    public static int RandomShapeId()
-    {
-        int b = RandomUtil.RandomIndex(RateTable(Core.curScore));
-        int r = GameRandom.Range(0, 4);
-        int turned = b + 90 * r;
-        return ChipPos.ContainsShapeId(turned) ? turned : b;
-    }
+    public static int RandomShapeId() => Core.Model.RandomShapeId();
 
     public void InitCell()
     {
@@ -71,6 +125,13 @@ public sealed class Chip : Component
         if (pos == null)
         {
             Log.Info("chip.awake not shape " + shapeId);
+            // An empty chip fits nowhere: it must not hold off the end of the game. At tray size and without a
+            // grip, its invisible area does not cover its neighbours' either.
+            isEnable = false;
+            Node.LocalScale = G.SMALL_CHIP_SCALE;
+            if (Node.GetComponent<Image>() is { } grip) grip.RaycastTarget = false;
+            _builtShape = shapeId;
+            _builtColour = imgId;
             return;
         }
         var outline = ResourceMgr.GetIcon(101);
@@ -83,6 +144,10 @@ public sealed class Chip : Component
             _blocks.Add(MakeImage(i.ToString(System.Globalization.CultureInfo.InvariantCulture), block, pos[i]));
         zeroGO = _blocks[0].Node;
         count = pos.Length;
+        // a shape given to a chip that was empty makes it a grip again
+        if (Node.GetComponent<Image>() is { RaycastTarget: false } grip2) grip2.RaycastTarget = true;
+        _builtShape = shapeId;
+        _builtColour = imgId;
         Node.LocalScale = G.SMALL_CHIP_SCALE;
         // A fresh build draws with the default look; make the first evaluation apply grey if it must.
         isEnable = true;
@@ -133,12 +198,14 @@ public sealed class Chip : Component
         _outlines.Clear();
         zeroGO = null;
         count = 0;
+        _builtShape = _builtColour = -1;
     }
 
     public void ResetPos()
     {
         var pos = ChipPos.GetShapePos(shapeId);
         if (pos == null) return;
+        _builtShape = shapeId;
         for (int i = 0; i < pos.Length && i < _blocks.Count; i++)
         {
             _blocks[i].Node.LocalPosition = new Vector3(pos[i], 0);
@@ -158,7 +225,7 @@ public sealed class Chip : Component
     // ---- rotation ---------------------------------------------------------------------------------------
 
     /// <summary>The single block and the two squares look the same however they are turned.</summary>
-    public bool CanRotation() => shapeId % 90 is not (0 or 5 or 6);
+    public bool CanRotation() => shapeId % 90 is not (0 or 5 or 6) && ChipPos.ContainsShapeId(shapeId);
 
     public void Rotation90()
     {
@@ -209,55 +276,61 @@ public sealed class Chip : Component
         return true;
     }
 
+    /// <summary>
+    /// The drop: the rules change the game model (cells, score, wiped lines, honors, the tray) and the board's
+    /// view follows its events; this chip adds what is its own to show (its shadow going, the bonus label).
+    /// </summary>
     public bool PutDown(int startX, int startY)
     {
         if (!CheckPutDown(startX, startY)) return false;
         var ctrl = Core.gameCtrl!;
-        var offsets = ChipPos.GetIndexPos(shapeId)!;
-        var placed = PlacedCells;
-        placed.Clear();
-        var center = new CenterHelper();
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            int x = startX + offsets[i].x, y = startY + offsets[i].y;
-            var cell = ctrl.GetBgCell(x, y);
-            if (cell == null)
-            {
-                Log.Error("[E]:not find idx ->" + x + "-" + y);
-                continue;
-            }
-            cell.SetImage(imgId, null, 0);
-            Core.PutDown(imgId, x, y);
-            placed.Add(new Vector2Int(x, y));
-            if (preWipeIndexDic.ContainsKey(i)) center.AppendPosition(cell.Node.LocalPosition);
-        }
+        var model = Core.Model;
         bool guiding = GuideData.IsDoGuiding();
-        if (!guiding)
-        {
-            Core.AddScore(offsets.Length);
-            ctrl.UpdateCurScore(offsets.Length);
-        }
-        var marks = Core.CheckWipe(placed, imgId);
+        // The rule changes the model; the board's view paints the cells, counts the blocks up and plays the wipe
+        // from its events.
+        if (!model.Drop(_slot, startX, startY, PlacedCells, out var marks)) return false;
         int lines = marks.LineCount;
+        // An emptied board pays its bonus with this drop (its label lands later); not in the tutorial.
+        bool boardCleared = lines > 0 && !guiding && model.IsEmpty();
+        // the label's place comes from the preview, which hiding the shadow forgets
+        var center = lines > 0 ? WipeCenter() : Vector3.Zero;
         HideShadow(lines > 0);
-        if (lines > 0)
-        {
-            ctrl.PlayScoreEffect(lines - 1, center.GetCenter());
-            Core.AddHonorNum(imgId, lines * 8 - marks.wipeX.Count * marks.wipeY.Count);
-        }
+        if (lines > 0) ctrl.PlayScoreEffect(lines - 1, center);
         if (guiding && !GuideData.RemoveCellCondition(lines)) return false;
+        bool paid = false;
         if (ctrl.inRotationing)
         {
-            if (shapeId != initShapeId) LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);
+            if (shapeId != initShapeId) paid = LocalDB.instance().DeleteItemCount(G.IID_ROTATION, 1);
             ctrl.ChangeRotationStatus();
         }
+        _slot.Empty();
         Node.DestroyImmediate(Node);
         ctrl.CheckAndNewChips();
         ctrl.UpdateChipsEnable();
-        bool over = ctrl.CheckGameOver();
-        if (lines == 0 && over) ctrl.ReviveCellGrey();
-        Core.SaveGameDataSoon();
+        bool over = model.CheckGameOver();
+        if (lines == 0 && over) model.DeclareLoss();
+        // After the new tray: the chips dealt by this drop are drawn from the score before the bonus, as the
+        // bonus is the label's, which lands about 3 s later.
+        if (boardCleared)
+        {
+            ctrl.HoldClearBonus(G.ALL_WIPE_SCORE, model.BestScore);
+            model.AddScore(G.ALL_WIPE_SCORE);
+        }
+        // A paid rotation is saved with its drop in this frame, so no kill can keep the one without the other.
+        if (paid) Core.SaveGameData();
+        else Core.SaveGameDataSoon();
         return true;
+    }
+
+    /// <summary>Where the bonus label starts: the middle of this chip's blocks that lay in a completed line.</summary>
+    private Vector3 WipeCenter()
+    {
+        var center = new CenterHelper();
+        var ctrl = Core.gameCtrl;
+        for (int i = 0; i < PlacedCells.Count; i++)
+            if (preWipeIndexDic.ContainsKey(i) && ctrl?.GetBgCell(PlacedCells[i].x, PlacedCells[i].y) is { } cell)
+                center.AppendPosition(cell.Node.LocalPosition);
+        return center.GetCenter();
     }
 
     // ---- shadow and preview -------------------------------------------------------------------------------

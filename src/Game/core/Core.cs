@@ -8,22 +8,37 @@ using GlobalSpace;
 namespace Game.Puzzle;
 
 /// <summary>
-/// The board and the score of the game in progress, process-wide, with the operations every part of the
-/// puzzle uses to read and change them. Each grid change goes with the matching change of the cell views.
+/// The static face of the game in progress: the board, the score and the honor tally are those of the one
+/// living <see cref="GameModel"/> (<see cref="Model"/>); the operations every part of the puzzle uses forward to
+/// it. The board's view follows the model's events, so a change made here or on the model shows the same.
 /// </summary>
 public static class Core
 {
-    public const int SIZE = 8;
+    public const int SIZE = GameModel.SIZE;
 
-    public static int[,] rect = new int[SIZE, SIZE];
+    /// <summary>The game in progress. A process reset starts a new one; listeners of the old one fall away with it.</summary>
+    public static GameModel Model { get; private set; } = new();
+
+    /// <summary>The board of <see cref="Model"/>; assigning copies the values in.</summary>
+    public static int[,] rect
+    {
+        get => Model.Board;
+        set => Array.Copy(value, Model.Board, Model.Board.Length);
+    }
+
     public static float rectLen;
     public static float cellLen;
     public static float leftTopX;
     public static float leftTopY;
-    // room for every block image from the start: a wipe in a new colour does not grow it
-    public static readonly Dictionary<int, int> honorDic = new(G.CELL_IMGS.Length);
+    public static Dictionary<int, int> honorDic => Model.Honors;
     public static GameCtrl? gameCtrl;
-    public static int curScore;
+
+    public static int curScore
+    {
+        get => Model.Score;
+        set => Model.Score = value;
+    }
+
     public static readonly List<int> alPreviewWipeX = new();
     public static readonly List<int> alPreviewWipeY = new();
 
@@ -33,14 +48,12 @@ public static class Core
 
     static Core() => ProcessReset.Register(Reset);
 
-    /// <summary>Back to a fresh process: empty board, no score, no controller.</summary>
+    /// <summary>Back to a fresh process: a new game model, no controller.</summary>
     public static void Reset()
     {
-        Array.Clear(rect);
+        Model = new GameModel();
         rectLen = cellLen = leftTopX = leftTopY = 0;
-        honorDic.Clear();
         gameCtrl = null;
-        curScore = 0;
         alPreviewWipeX.Clear();
         alPreviewWipeY.Clear();
         _savePendingFrame = -1;
@@ -51,42 +64,20 @@ public static class Core
 
     public static void Init() => Log.Info("Core.init");
 
-    public static bool CellEmpty(int x, int y)
-    {
-        if (x < 0 || x >= SIZE || y < 0 || y >= SIZE) return false;
-        return rect[x, y] == 0;
-    }
+    public static bool CellEmpty(int x, int y) => Model.CellEmpty(x, y);
 
-    public static bool IsEmpty()
-    {
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                if (rect[x, y] != 0) return false;
-        return true;
-    }
+    public static bool IsEmpty() => Model.IsEmpty();
 
-    public static void PutDown(int imgId, int x, int y) => rect[x, y] = imgId;
+    /// <summary>Writes one cell; the board's view paints it from the model's event.</summary>
+    public static void PutDown(int imgId, int x, int y) => Model.SetCell(x, y, imgId);
 
     public static void ClearAllCell()
     {
-        Array.Clear(rect);
-        var ctrl = gameCtrl;
-        if (ctrl == null) return;
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                ctrl.GetBgCell(x, y)?.SetImage(0, null, 0);
-        ctrl.UpdateChipsEnable();
+        Model.ClearBoard();
+        gameCtrl?.UpdateChipsEnable();
     }
 
-    public static void GuideSetRectCell(int[,] grid)
-    {
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-            {
-                rect[x, y] = grid[x, y];
-                gameCtrl?.GetBgCell(x, y)?.SetImage(grid[x, y], null, 0);
-            }
-    }
+    public static void GuideSetRectCell(int[,] grid) => Model.SetBoard(grid);
 
     public static void GuideSetLightCell(int[,] grid)
     {
@@ -98,24 +89,24 @@ public static class Core
     public static void Dump()
     {
         var sb = new StringBuilder();
+        var board = Model.Board;
         for (int x = 0; x < SIZE; x++)
         {
             sb.Clear();
-            for (int y = 0; y < SIZE; y++) sb.Append(rect[x, y]).Append('\t');
+            for (int y = 0; y < SIZE; y++) sb.Append(board[x, y]).Append('\t');
             Log.Info(sb.ToString());
         }
     }
 
     public static Dictionary<int, int> GetHonorDic() => honorDic;
 
-    public static bool InGameFail() => gameCtrl != null && gameCtrl.InGameFail();
+    public static bool InGameFail() => Model.State == GameState.Fail;
 
     /// <summary>A new game after a finished one: score, board and honors start over.</summary>
     public static void EndGameRePlay()
     {
-        curScore = 0;
-        ClearAllCell();
-        honorDic.Clear();
+        Model.NewGame();
+        gameCtrl?.UpdateChipsEnable();
         gameCtrl?.OnRetry();
     }
 
@@ -124,148 +115,28 @@ public static class Core
         if (n < 0) return;
         int old = curScore;
         curScore = n;
-        gameCtrl?.UpdateCurScore(n - old);
+        gameCtrl?.UpdateCurScore(curScore - old);
     }
 
     // ---- scoring ------------------------------------------------------------------------------------------
 
-    public static int GetWipeScore(int lineNum) =>
-        lineNum >= 1 && lineNum <= G.WIPE_SCORE_CONF.Length ? G.WIPE_SCORE_CONF[lineNum - 1] : 0;
+    public static int GetWipeScore(int lineNum) => GameModel.GetWipeScore(lineNum);
 
-    public static void AddScore(int addVal)
-    {
-        if (addVal <= 0) return;
-        curScore += addVal;
-        var db = LocalDB.instance();
-        if (curScore > db.bestScore) db.UpdateBestScore(curScore);
-    }
+    public static void AddScore(int addVal) => Model.AddScore(addVal);
 
-    public static void AddHonorNum(int nHonorId, int nNum)
-    {
-        if (nNum <= 0) return;
-        honorDic.TryGetValue(nHonorId, out int have);
-        honorDic[nHonorId] = have + nNum;
-    }
+    public static void AddHonorNum(int nHonorId, int nNum) => Model.AddHonor(nHonorId, nNum);
 
     // ---- fitting ------------------------------------------------------------------------------------------
 
-    public static bool CheckEnableState(Vector2Int[]? offsets)
-    {
-        if (offsets == null) return false;
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                if (Fits(offsets, x, y)) return true;
-        return false;
-    }
+    public static bool CheckEnableState(Vector2Int[]? offsets) => Model.CheckEnableState(offsets);
 
     /// <summary>The anchor of the shape's only placement, or (-1, 0) when it has none or several.</summary>
-    public static Vector2Int IsOnlyOneSeat(Vector2Int[]? offsets)
-    {
-        if (offsets == null) return Vector2Int.None;
-        var found = Vector2Int.None;
-        int count = 0;
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-            {
-                if (!Fits(offsets, x, y)) continue;
-                if (++count > 1) return Vector2Int.None;
-                found = new Vector2Int(x, y);
-            }
-        return found;
-    }
-
-    private static bool Fits(Vector2Int[] offsets, int x, int y)
-    {
-        for (int i = 0; i < offsets.Length; i++)
-            if (!CellEmpty(x + offsets[i].x, y + offsets[i].y)) return false;
-        return true;
-    }
+    public static Vector2Int IsOnlyOneSeat(Vector2Int[]? offsets) => Model.IsOnlyOneSeat(offsets);
 
     // ---- wiping -------------------------------------------------------------------------------------------
 
-    /// <summary>Clears the full lines through the placed cells, starts their wave and adds the line bonus.</summary>
-    public static WipeMarkHelper CheckWipe(List<Vector2Int> al, int imgId)
-    {
-        var wave = FreeWaves.Count > 0 ? FreeWaves.Pop() : new WipeWave();
-        var marks = wave.marks;
-        marks.Clear();
-        foreach (var p in al)
-        {
-            if (marks.wipeX.ContainsKey(p.x) || ColumnFull(p.x)) marks.AppendWipeX(p.x, p.y);
-            if (marks.wipeY.ContainsKey(p.y) || RowFull(p.y)) marks.AppendWipeY(p.x, p.y);
-        }
-        int lineNum = marks.LineCount;
-        if (lineNum > 0 && !GuideData.IsDoGuiding()) GameStatistics.Instance.AddLines(lineNum);
-        wave.lineNum = lineNum;
-        // nobody keeps the wave's sequence or its fades: they go back to the tween pools when it ends
-        var seq = Tween.Pooled.Sequence();
-        AnimationMgr.SetWipeColor(imgId);
-        var ctrl = gameCtrl;
-        foreach (var (x, _) in marks.wipeX)
-            for (int i = 0; i < SIZE; i++) rect[x, i] = 0;
-        foreach (var (y, _) in marks.wipeY)
-            for (int i = 0; i < SIZE; i++) rect[i, y] = 0;
-        // The fades go into the sequence in the order they start (the sequence plays its items in that
-        // order); within one step columns come before rows, as they were found.
-        for (int m = 0; m < SIZE; m++)
-        {
-            foreach (var (x, steps) in marks.wipeX)
-                for (int i = 0; i < SIZE; i++)
-                    if (steps[i] == m) ClearCell(ctrl, x, i, seq, m);
-            foreach (var (y, steps) in marks.wipeY)
-                for (int i = 0; i < SIZE; i++)
-                    if (steps[i] == m) ClearCell(ctrl, i, y, seq, m);
-        }
-        seq.OnComplete(wave.finish);
-        if (lineNum > 0) AddScore(GetWipeScore(lineNum));
-        return marks;
-    }
-
-    // One wave of a wipe in flight: its lines and the end of its sequence. A wave is used again once its
-    // sequence is over, so a wipe builds no objects in its frame; several are in flight when drops follow
-    // quickly. Its marks stay as they are until the next wipe takes the wave.
-    private sealed class WipeWave
-    {
-        public readonly WipeMarkHelper marks = new();
-        public int lineNum;
-        public readonly Action finish;
-
-        public WipeWave() => finish = Finish;
-
-        private void Finish()
-        {
-            // A loss is only declared once the lines have vanished.
-            if (lineNum > 0 && gameCtrl != null && gameCtrl.CheckGameOver()) gameCtrl.ReviveCellGrey();
-            FreeWaves.Push(this);
-        }
-    }
-
-    private static readonly Stack<WipeWave> FreeWaves = new();
-
-    private static void ClearCell(GameCtrl? ctrl, int x, int y, Sequence seq, int mark)
-    {
-        var cell = ctrl?.GetBgCell(x, y);
-        if (cell == null)
-        {
-            Log.Error("[E]:not find idx ->" + x + "-" + y);
-            return;
-        }
-        cell.SetImage(0, seq, mark);
-    }
-
-    private static bool ColumnFull(int x)
-    {
-        for (int y = 0; y < SIZE; y++)
-            if (rect[x, y] == 0) return false;
-        return true;
-    }
-
-    private static bool RowFull(int y)
-    {
-        for (int x = 0; x < SIZE; x++)
-            if (rect[x, y] == 0) return false;
-        return true;
-    }
+    /// <summary>Clears the full lines through the placed cells and adds the line bonus; the view plays their wave.</summary>
+    public static WipeMarkHelper CheckWipe(List<Vector2Int> al, int imgId) => Model.Wipe(al, imgId);
 
     // ---- wipe preview while dragging ----------------------------------------------------------------------
 
@@ -318,7 +189,7 @@ public static class Core
         for (int i = 0; i < SIZE; i++)
         {
             int x = column ? line : i, y = column ? i : line;
-            if (rect[x, y] == 0 && !_previewCells.Contains(x * 1000 + y)) return false;
+            if (Model.Board[x, y] == 0 && !_previewCells.Contains(x * 1000 + y)) return false;
         }
         return true;
     }
@@ -335,7 +206,7 @@ public static class Core
 
     private static void ShowPreviewBlock(int x, int y, int sprite)
     {
-        if (rect[x, y] <= 0) return;
+        if (Model.Board[x, y] <= 0) return;
         var img = gameCtrl?.GetBlockImage(x, y);
         if (img == null)
         {
@@ -357,45 +228,35 @@ public static class Core
 
     private static void RestoreBlock(int x, int y)
     {
-        if (rect[x, y] <= 0) return;
+        if (Model.Board[x, y] <= 0) return;
         var cell = gameCtrl?.GetBgCell(x, y);
         if (cell == null)
         {
             Log.Error("[E]:CancelPreviewnot find idx ->" + x + "-" + y);
             return;
         }
-        cell.SetImage(rect[x, y], null, 0);
+        cell.SetImage(Model.Board[x, y], null, 0);
     }
 
     // ---- bombs --------------------------------------------------------------------------------------------
 
-    /// <summary>Removes the area's blocks without scoring or wipe tests, unmarks it, then re-evaluates and saves.</summary>
+    /// <summary>
+    /// Removes the area's blocks without scoring or wipe tests, unmarks it, re-evaluates the tray and saves at
+    /// once: the bomb was paid in this frame, and payment and effect must reach the disk together.
+    /// </summary>
     public static void BombCell(IReadOnlyDictionary<string, CellPos> area)
     {
         var ctrl = gameCtrl;
         foreach (var p in area.Values)
         {
-            if (p.x >= 0 && p.x < SIZE && p.y >= 0 && p.y < SIZE && rect[p.x, p.y] != 0) CleanOneCell(p.x, p.y);
+            if (!Model.CellEmpty(p.x, p.y)) CleanOneCell(p.x, p.y);
             ctrl?.GetBgCell(p.x, p.y)?.SetBombPitchState(false);
         }
         ctrl?.UpdateChipsEnable();
-        SaveGameDataSoon();
+        SaveGameData();
     }
 
-    public static void CleanOneCell(int x, int y)
-    {
-        if (x < 0 || x >= SIZE || y < 0 || y >= SIZE) return;
-        int color = rect[x, y];
-        rect[x, y] = 0;
-        var cell = gameCtrl?.GetBgCell(x, y);
-        if (cell == null)
-        {
-            Log.Error("[E]:not find idx ->" + x + "-" + y);
-            return;
-        }
-        cell.CleanChildImg(color);
-        cell.SetImage(0, null, 0);
-    }
+    public static void CleanOneCell(int x, int y) => Model.BlastCell(x, y);
 
     /// <summary>Shows (state 1) or clears (state 0) the bomb-target look on the cells.</summary>
     public static void SetCellInBombRange(IEnumerable<CellPos> cells, int state)
@@ -407,16 +268,18 @@ public static class Core
 
     private static long _savePendingFrame = -1;
 
-    /// <summary>Writes the board, score and tray to the saved-game store; the tutorial's boards are never saved.</summary>
+    /// <summary>
+    /// Writes the model's board, score and tray to the saved-game store; the tutorial's boards are never saved,
+    /// nor a model that holds no game yet (before the board has started, the store still holds the last game).
+    /// </summary>
     public static void SaveGameData()
     {
         _savePendingFrame = -1;
         if (GuideData.IsDoGuiding()) return;
-        var ctrl = gameCtrl;
-        if (ctrl == null) return;
+        if (Model.State == GameState.None) return;
         // Until the saved board is back, the grid is not the game's: saving it would overwrite the save.
         if (IsRestoring) return;
-        GameDB.Instance().SaveGame(curScore, rect, ctrl.GetChipsShapeId());
+        GameDB.Instance().SaveGame(Model.Score, Model.Board, Model.TrayShapeIds());
     }
 
     /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
@@ -437,7 +300,7 @@ public static class Core
     {
         IsRestoring = false;
         var ctrl = gameCtrl;
-        GuideSetRectCell(GameDB.Instance().GetGameRect());
+        Model.SetBoard(GameDB.Instance().GetGameRect());
         if (ctrl == null)
         {
             Log.Error("[E]: Core.InitAndCheck: no game controller; the saved board is restored without its checks");
@@ -446,7 +309,7 @@ public static class Core
         ctrl.LockOptGroup(true);
         ctrl.CheckInitRank();
         ctrl.UpdateChipsEnable();
-        if (ctrl.CheckGameOver()) ctrl.ReviveCellGrey();
+        if (Model.CheckGameOver()) Model.DeclareLoss();
     }
 
     /// <summary>

@@ -86,6 +86,7 @@ public sealed class ShadePanelView : Component, IPointerClickHandler, IReturnEve
             return;
         }
         des.SetActive(true);
+        if (Node.Parent != null) des.GetComponent<Game.Content.Views.DesPanelLayout>()?.Place(kind, Node.Parent);
         SetText("DesPanel/TitleText", info.sTitle);
         SetText("DesPanel/DesText", info.sDes);
         var icon = Node.Find("DesPanel/ItemSprite")?.GetComponent<Image>();

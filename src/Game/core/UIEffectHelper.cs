@@ -29,7 +29,7 @@ public static class UIEffectHelper
         if (i > 0) ctrl?.PlaySpineEffect(i);
         if (i > 1) ctrl?.ShakeCamera();
         SoundBase.Instance?.PlayWipeClip();
-        SoundBase.Instance?.PlayScoreClip(i);
+        SoundBase.Instance?.PlayScoreClip(i + 1); // the clips count from 1: the first is for one line
         return label.node;
     }
 

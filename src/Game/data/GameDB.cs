@@ -39,31 +39,108 @@ public sealed class GameDB : Database
 
     public override string GetKey() => KEY;
 
+    /// <summary>Longest piece of a stored text that a log line quotes.</summary>
+    public const int LOG_QUOTE = 200;
+
+    // Stands for "no text under the key" where the key may hold a number instead.
+    private const string NO_TEXT = "\u0000";
+
     public override void Load()
     {
+        nodes = new JsonObject();
+        _isHaveData = false;
+        if (!Prefs.HasKey(KEY)) return;
+        var text = Prefs.GetString(KEY, NO_TEXT);
+        if (text == NO_TEXT)
+        {
+            Drop(Prefs.GetInt(KEY, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), "a number, not a document");
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Drop(text, "empty text");
+            return;
+        }
         base.Load();
-        _isHaveData = nodes.Count > 0;
-        if (_isHaveData) Log.Info("init setting!!!" + nodes.Count + "<-->" + nodes.ToJsonString());
+        if (nodes.Count == 0)
+        {
+            // A document the reader could not take, or one without a single field: nothing to resume.
+            Drop(text, "no saved field");
+            return;
+        }
+        _isHaveData = true;
+        Log.Info("init setting!!!" + nodes.Count + "<-->" + Quote(nodes.ToJsonString()));
+    }
+
+    /// <summary>
+    /// A stored text in a log line: whole when short, else its start and its length; control characters are
+    /// written as escapes so the quote stays on its line.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        var part = text.Length <= LOG_QUOTE ? text : text[..LOG_QUOTE];
+        var sb = new System.Text.StringBuilder(part.Length + 24);
+        foreach (char c in part)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (part.Length < text.Length) sb.Append("… (").Append(text.Length).Append(" characters)");
+        return sb.ToString();
     }
 
     /// <summary>
     /// Whether a saved game can be resumed. A document that is not one this game writes (a score that is no
-    /// whole number of at least 0, a board that is not 8 by 8 colours 0..7, a tray that is not three catalogue
-    /// shape ids or −1, all three empty) is logged and forgotten, so a new game starts instead of a stuck one.
+    /// whole number from 0 to <see cref="GameModel.MAX_SCORE"/>, a board that is not 8 by 8 colours 0..7, a
+    /// tray entry that is no whole number) is kept aside, logged and forgotten, so a new game starts instead of
+    /// a stuck one. Shape ids the catalogue does not know come back as empty chips and missing tray entries as
+    /// single blocks: the board and the score are worth keeping.
     /// </summary>
     public bool CheckGameData()
     {
         if (!_isHaveData) return false;
         var fault = FindFault();
         if (fault == null) return true;
-        Log.Error("[E]: the saved game under \"" + KEY + "\" is damaged (" + fault + "); a new game starts");
-        CleanGameData();
+        Drop(nodes.ToJsonString(), fault);
         return false;
+    }
+
+    /// <summary>Keeps a damaged saved game beside the preferences, logs where, and deletes it from the store.</summary>
+    private void Drop(string text, string fault)
+    {
+        var kept = KeepAside(text);
+        Log.Error("[E]: the saved game under \"" + KEY + "\" is damaged (" + fault + "): " + Quote(text) +
+            (kept != null ? "; kept as " + kept : "; it could not be kept") + "; a new game starts");
+        CleanGameData();
+    }
+
+    /// <summary>Writes the text to the first free "gameInfo.bad" name beside the preference file; null on failure.</summary>
+    public static string? KeepAside(string text)
+    {
+        try
+        {
+            var file = Prefs.Current?.FilePath;
+            var dir = string.IsNullOrEmpty(file) ? FileConfig.PersistentDataPath : Path.GetDirectoryName(Path.GetFullPath(file))!;
+            Directory.CreateDirectory(dir);
+            var basePath = Path.Combine(dir, "gameInfo.bad");
+            for (int n = 0; n < 1000; n++)
+            {
+                var target = n == 0 ? basePath : basePath + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (File.Exists(target) || Directory.Exists(target)) continue;
+                Engine.IO.SafeFile.WriteAllText(target, text);
+                return target;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("GameDB: the damaged saved game could not be kept: " + e.Message);
+        }
+        return null;
     }
 
     private string? FindFault()
     {
-        if (!JsonHelper.TryGetInt(nodes["score"], out int score) || score < 0) return "score";
+        if (!JsonHelper.TryGetInt(nodes["score"], out int score) || score < 0 || score > GameModel.MAX_SCORE) return "score";
         if (nodes["rect"] is not JsonArray columns || columns.Count != SIZE) return "board";
         foreach (var column in columns)
         {
@@ -71,17 +148,15 @@ public sealed class GameDB : Database
             foreach (var cell in cells)
                 if (!JsonHelper.TryGetInt(cell, out int c) || c < 0 || c > MAX_COLOUR) return "board";
         }
-        if (nodes["chips"] is not JsonArray chips || chips.Count != CHIP_SLOTS) return "tray";
-        int kept = 0;
+        var tray = nodes["chips"];
+        if (tray == null) return null;
+        if (tray is not JsonArray chips || chips.Count > CHIP_SLOTS) return "tray";
         foreach (var chip in chips)
-        {
-            if (!JsonHelper.TryGetInt(chip, out int id) || (id != -1 && !ChipPos.ContainsShapeId(id))) return "tray: shape " + chip?.ToJsonString();
-            if (id != -1) kept++;
-        }
-        return kept == 0 ? "tray: no chip" : null;
+            if (!JsonHelper.TryGetInt(chip, out _)) return "tray: shape " + Quote(chip?.ToJsonString() ?? "null");
+        return null;
     }
 
-    public int GetGameScore() => Math.Max(0, JsonHelper.GetInt(nodes["score"]));
+    public int GetGameScore() => Math.Clamp(JsonHelper.GetInt(nodes["score"]), 0, GameModel.MAX_SCORE);
 
     /// <summary>
     /// A new board from the save, [x, y]. Missing cells, and values that are no block colour (a damaged save),

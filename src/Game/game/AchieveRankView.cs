@@ -215,7 +215,7 @@ public sealed class AchieveRankView : Component
         if (!on) return;
         if (_glow != null)
         {
-            var (r, g, b) = EmblemArt.GlowColour(ArtLevel(gradeLevel));
+            var (r, g, b) = GameContent.GradeGlow(ArtLevel(gradeLevel));
             _glow.Color = Color.FromBytes(r, g, b, (byte)(_glow.Color.A * 255));
         }
         if (lightGraphic.Current == null) lightGraphic.SetAnimation(0, LIGHT_ANI, true);

@@ -24,7 +24,7 @@ public static class GameAutomation
 
     public static void Register()
     {
-        ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, DragChip);
+        ScriptRunner.RegisterCommand(DRAG_COMMAND, 3, 4, CheckDragChip, DragChip);
         ScriptRunner.RegisterCommand(TAP_CELL_COMMAND, 2, 2,
             c => c.CheckWholeNumber(0, 0, Core.SIZE - 1) ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1), TapCell);
         // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
@@ -36,13 +36,24 @@ public static class GameAutomation
         GameDumpSections.Register();
     }
 
+    /// <summary>Names a tray chip can have, left to right.</summary>
+    public static readonly string[] CHIP_NAMES = ["LeftChip", "MiddleChip", "RightChip"];
+
+    // Checked when the line is read, so a bad line in a file stops the run before it starts.
+    private static string? CheckDragChip(ScriptCommand c) =>
+        c.CheckOneOf(0, CHIP_NAMES)
+        ?? c.CheckWholeNumber(1, 0, Core.SIZE - 1)
+        ?? c.CheckWholeNumber(2, 0, Core.SIZE - 1)
+        ?? (c.Args.Length > 3 ? c.CheckSeconds(3) : null);
+
     /// <summary>The arguments of a dragchip line; a bad one fails with its line number.</summary>
     public static (string Name, int X, int Y, float Seconds) ParseDragChip(ScriptCommand c)
     {
         var name = c.Str(0);
         int x = c.Int(1), y = c.Int(2);
         float s = c.Args.Length > 3 ? c.Float(3) : DEFAULT_SECONDS;
-        if (s < 0) throw new ScriptException(c.Line, "dragchip needs a time of 0 or more");
+        if (s < 0 || s > ScriptRunner.MaxSeconds)
+            throw new ScriptException(c.Line, $"dragchip needs a time from 0 to {ScriptRunner.MaxSeconds} seconds");
         return (name, x, y, s);
     }
 
@@ -88,43 +99,44 @@ public static class GameAutomation
         return 0;
     }
 
+    /// <summary>The game model as the dump shows it; the tray lists the slots where a chip waits, left to right.</summary>
     public static JsonNode DumpCore()
     {
+        var model = Core.Model;
         var board = new JsonArray();
         for (int x = 0; x < Core.SIZE; x++)
         {
             var col = new JsonArray();
-            for (int y = 0; y < Core.SIZE; y++) col.Add(Core.rect[x, y]);
+            for (int y = 0; y < Core.SIZE; y++) col.Add(model.Board[x, y]);
             board.Add(col);
         }
         var tray = new JsonArray();
         var ctrl = Core.gameCtrl;
         if (ctrl != null)
         {
-            foreach (var name in ctrl.chipNameList)
+            foreach (var slot in model.Tray)
             {
-                var chip = ctrl.FindChipByName(name);
-                if (chip == null) continue;
+                if (!slot.Filled) continue;
                 tray.Add(new JsonObject
                 {
-                    ["name"] = name,
-                    ["shapeId"] = chip.shapeId,
-                    ["imgId"] = chip.imgId,
-                    ["isEnable"] = chip.isEnable,
+                    ["name"] = slot.Name,
+                    ["shapeId"] = slot.ShapeId,
+                    ["imgId"] = slot.ImgId,
+                    ["isEnable"] = slot.IsEnable,
                 });
             }
         }
         var honors = new JsonObject();
-        foreach (var (id, n) in Core.honorDic) honors[id.ToString(CultureInfo.InvariantCulture)] = n;
+        foreach (var (id, n) in model.Honors) honors[id.ToString(CultureInfo.InvariantCulture)] = n;
         var items = new JsonObject();
         var db = LocalDB.instance();
         foreach (var id in G.ITEM_IDS) items[id.ToString(CultureInfo.InvariantCulture)] = db.GetItemCount(id);
         return new JsonObject
         {
             ["board"] = board,
-            ["score"] = Core.curScore,
+            ["score"] = model.Score,
             ["best"] = db.bestScore,
-            ["state"] = (ctrl?.State ?? GameState.None).ToString(),
+            ["state"] = (ctrl != null ? model.State : GameState.None).ToString(),
             ["tray"] = tray,
             ["honors"] = honors,
             ["items"] = items,

@@ -160,15 +160,18 @@ public sealed partial class GameCtrl
         if (GuideData.IsDoGuiding()) return;
         label.SetActive(false);
         if (icon != null) UIEffectHelper.PulseIcon(icon);
-        Core.AddScore(G.ALL_WIPE_SCORE);
+        // The bonus itself was counted and saved with the drop that emptied the board; the counter shows it now.
+        ShowHeldBonus(G.ALL_WIPE_SCORE);
         UpdateCurScore(null);
-        Core.SaveGameDataSoon();
     }
 
     // ---- end of a game ------------------------------------------------------------------------------------
 
+    /// <summary>Shows the end of the lost game: once per loss, however many checks find it lost.</summary>
+    public void ReviveCellGrey() => Model.DeclareLoss();
+
     /// <summary>Greys the blocks left on the board one by one in random order, then offers what follows a loss.</summary>
-    public void ReviveCellGrey()
+    private void StartGreying()
     {
         endGameCellList.Clear();
         for (int x = 0; x < Core.SIZE; x++)
@@ -247,7 +250,7 @@ public sealed partial class GameCtrl
                 cellValue = 1;
                 oldCellValue = 0;
                 Core.ClearAllCell();
-                _gameState = GameState.Playing;
+                Model.State = GameState.Playing;
             });
     }
 
@@ -293,7 +296,7 @@ public sealed partial class GameCtrl
 
     public void OnRetry()
     {
-        _gameState = GameState.Playing;
+        Model.State = GameState.Playing;
         GameStatistics.Instance.NewGame();
         InitAciView();
         DestroyHint();
@@ -304,7 +307,7 @@ public sealed partial class GameCtrl
 
     public void OnRefresh()
     {
-        _gameState = GameState.Playing;
+        Model.State = GameState.Playing;
         foreach (var name in chipNameList) RemoveChip(name);
         CreateChips();
     }

@@ -67,6 +67,8 @@ public sealed partial class GameCtrl
 
     public void InitAciView()
     {
+        _heldBonus = 0;
+        _heldBest = 0;
         int best = LocalDB.instance().bestScore;
         if (bestText != null) bestText.Text = Num(best);
         if (curText != null) curText.Text = Num(Core.curScore);
@@ -79,10 +81,34 @@ public sealed partial class GameCtrl
         ShowRemainScore(Core.curScore);
     }
 
+    // The board-clear bonus is in the score from its drop on, but the counter shows it only when its label lands.
+    private int _heldBonus;
+    private int _heldBest;
+
+    /// <summary>
+    /// A board-clear bonus is about to be counted: the counter leaves it out (and the best-score text the rise it
+    /// brings) until <see cref="ShowHeldBonus"/>. <paramref name="bestBefore"/> is the best score before it.
+    /// </summary>
+    public void HoldClearBonus(int bonus, int bestBefore)
+    {
+        if (_heldBonus == 0) _heldBest = bestBefore;
+        _heldBonus += bonus;
+    }
+
+    /// <summary>The clear label has landed: the counter may show its bonus.</summary>
+    public void ShowHeldBonus(int bonus)
+    {
+        _heldBonus = Math.Max(0, _heldBonus - bonus);
+        if (_heldBonus == 0) _heldBest = 0;
+    }
+
+    /// <summary>The score the counter heads for: the game's, less any bonus whose label is still on its way.</summary>
+    public int ShownScore => Math.Max(0, Core.curScore - _heldBonus);
+
     /// <summary>Counts the shown score up to the real one; without an amount it starts from the number shown.</summary>
     public void UpdateCurScore(int? addScore)
     {
-        int target = Core.curScore;
+        int target = ShownScore;
         int oldScore;
         if (addScore is int add) oldScore = target - add;
         else if (curText == null || !int.TryParse(curText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out oldScore)) oldScore = curScore;
@@ -90,7 +116,8 @@ public sealed partial class GameCtrl
         // The counter owns its number and shows it only when it changes; it starts from the number shown.
         _countValue = curScore;
         _countShown = false;
-        _countBestAtStart = LocalDB.instance().bestScore;
+        int best = LocalDB.instance().bestScore;
+        _countBestAtStart = _heldBonus > 0 ? Math.Max(_heldBest, best - _heldBonus) : best;
         _countGet ??= () => _countValue;
         _countSet ??= ShowCount;
         _countKilled ??= () => _scoreTween = null;
@@ -192,7 +219,7 @@ public sealed partial class GameCtrl
         {
             waitFull = false;
             bar.FillAmount = 0;
-            PlayFillAmount(bar, CalculateCFill(Core.curScore));
+            PlayFillAmount(bar, CalculateCFill(ShownScore));
             UpdateGrade(oldScore, score);
         });
     }

@@ -19,7 +19,14 @@ public sealed partial class GameCtrl
         n.Name = name;
         n.SetParent(chipPanelTf);
         n.LocalPosition = new Vector3(x, y, 0);
-        return n.GetComponent<Chip>();
+        var chip = n.GetComponent<Chip>();
+        // The chip shows the model's slot of its name: what it is dealt, turned or dropped is the game's.
+        if (chip != null && Model.Slot(name) is { } slot)
+        {
+            slot.Fill();
+            chip.Bind(slot);
+        }
+        return chip;
     }
 
     public void CreateChips()
@@ -40,10 +47,11 @@ public sealed partial class GameCtrl
         }
     }
 
+    /// <summary>A new tray once no chip is left to play; an empty chip (a shape a damaged save named) counts as none.</summary>
     public void CheckAndNewChips()
     {
-        foreach (var name in chipNameList)
-            if (FindChipByName(name) != null) return;
+        if (Model.HasPlayableChip()) return;
+        foreach (var name in chipNameList) RemoveChip(name);
         CreateChips();
     }
 
@@ -55,6 +63,7 @@ public sealed partial class GameCtrl
 
     public void RemoveChip(string name)
     {
+        Model.Slot(name)?.Empty();
         var c = FindChipByName(name);
         if (c != null) Node.DestroyImmediate(c.Node);
     }
@@ -72,12 +81,8 @@ public sealed partial class GameCtrl
         chip.SetShapeId(shapeId);
     }
 
-    public int[] GetChipsShapeId()
-    {
-        var ids = new int[3];
-        for (int i = 0; i < 3; i++) ids[i] = FindChipByName(chipNameList[i])?.shapeId ?? -1;
-        return ids;
-    }
+    /// <summary>The tray's shape ids from the game model, −1 for an empty slot.</summary>
+    public int[] GetChipsShapeId() => Model.TrayShapeIds();
 
     public void UpdateChipsEnable()
     {
@@ -97,14 +102,7 @@ public sealed partial class GameCtrl
         if (fits == 1 && last != null) NewHintChip(last);
     }
 
-    public bool CheckGameOver()
-    {
-        if (GuideData.IsDoGuiding()) return false;
-        foreach (var name in chipNameList)
-            if (FindChipByName(name) is { isEnable: true }) return false;
-        _gameState = GameState.Fail;
-        return true;
-    }
+    public bool CheckGameOver() => Model.CheckGameOver();
 
     // ---- last-chance hint ---------------------------------------------------------------------------------
 

@@ -72,16 +72,15 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     public AchieveRankView? rankView;
     public bool isInit;
 
-    private GameState _gameState = GameState.None;
     private Tween? _scoreTween;
     private Tween? _barTween;
     private Node? _hint;
     // Shakes draw from their own generator so a seeded game deals the same chips with or without effects.
     private readonly Random _effectRandom = new(7);
 
-    public GameState State => _gameState;
-    public bool IsGamePlaying => _gameState == GameState.Playing;
-    public bool InGameFail() => _gameState == GameState.Fail;
+    public GameState State => Model.State;
+    public bool IsGamePlaying => Model.State == GameState.Playing;
+    public bool InGameFail() => Model.State == GameState.Fail;
     public AchieveRankView? RankView => rankView;
 
     /// <summary>Raised when the end-of-game greying has finished (the revive or game-over offer follows).</summary>
@@ -93,6 +92,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
     {
         Log.Info("gamectrl.awark:" + (long)(Time.RealtimeSinceStartup * 1000));
         Core.gameCtrl = this;
+        Listen(Core.Model);
         bgCell = new Cell?[Core.SIZE, Core.SIZE];
         achiBarSeq = Tween.Sequence().SetAutoKill(false).Paused();
         inRotationing = false;
@@ -166,20 +166,21 @@ public sealed partial class GameCtrl : Component, IReturnEvent
 
     protected override void Start()
     {
+        // The template hands these over; a view built without them finds them by their paths.
         var root = Node;
-        topPanelTf = root.Find("TopPanel");
-        achivBar = root.Find("TopPanel/BarBg/Bar")?.GetComponent<Image>();
-        remainText = root.Find("TopPanel/RemainScore")?.GetComponent<Label>();
-        gradeRootTf = root.Find("TopPanel/GradeRoot");
-        bottomPanel = root.Find("BottomPanel");
-        chipPanelTf = root.Find("ChipPanel");
-        rotateEffect = root.Find("BottomPanel/Reset/Effect_Light");
-        rotateNumTf = root.Find("BottomPanel/Reset/NumBg");
-        sBoomNumTf = root.Find("BottomPanel/SmallBoom/NumBg");
-        bBoomNumTf = root.Find("BottomPanel/BigBoom/NumBg");
-        setBtnTf = root.Find("BottomPanel/Setting");
-        bottomGroup = bottomPanel?.GetComponent<FadeGroup>();
-        chipGroup = chipPanelTf?.GetComponent<FadeGroup>();
+        topPanelTf ??= root.Find("TopPanel");
+        achivBar ??= root.Find("TopPanel/BarBg/Bar")?.GetComponent<Image>();
+        remainText ??= root.Find("TopPanel/RemainScore")?.GetComponent<Label>();
+        gradeRootTf ??= root.Find("TopPanel/GradeRoot");
+        bottomPanel ??= root.Find("BottomPanel");
+        chipPanelTf ??= root.Find("ChipPanel");
+        rotateEffect ??= root.Find("BottomPanel/Reset/Effect_Light");
+        rotateNumTf ??= root.Find("BottomPanel/Reset/NumBg");
+        sBoomNumTf ??= root.Find("BottomPanel/SmallBoom/NumBg");
+        bBoomNumTf ??= root.Find("BottomPanel/BigBoom/NumBg");
+        setBtnTf ??= root.Find("BottomPanel/Setting");
+        bottomGroup ??= bottomPanel?.GetComponent<FadeGroup>();
+        chipGroup ??= chipPanelTf?.GetComponent<FadeGroup>();
 
         // The grade table drives the bar; read it here if the start-up has not.
         if (GradeConf.sortKey.Count == 0) GradeConf.Load();
@@ -188,6 +189,8 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         // A saved game brings its tray back; its board and score are restored by the view manager.
         if (GameDB.Instance().IsHaveData) LoadSaveChips();
         else CreateChips();
+        // A restored tray whose chips are all empty (a damaged save) gets a new one.
+        if (Model.State == GameState.None && !GuideData.IsDoGuiding()) CheckAndNewChips();
         // No drop before the saved board is back: it would land on an empty grid that the restore then replaces.
         if (Core.IsRestoring) LockOptGroup(false);
         GameMsg.AddMessage(G.IID_ROTATION, AwardItemAni);
@@ -197,7 +200,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         UIMgr.EndGameAnimator = EndGameAnimator;
         CheckInitRank();
         UpdateProperty();
-        _gameState = GameState.Playing;
+        Model.State = GameState.Playing;
         isInit = true;
     }
 
@@ -228,6 +231,7 @@ public sealed partial class GameCtrl : Component, IReturnEvent
         hintSequence?.Kill();
         achiBarSeq?.Kill();
         if (Core.gameCtrl == this) Core.gameCtrl = null;
+        StopListening();
     }
 
     protected override void Update()

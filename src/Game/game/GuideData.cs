@@ -106,6 +106,8 @@ public sealed class GuideData
         self.guideViewGo = null;
         self.guidePanel = null;
         Log.Info("EndGuide");
+        // The practice points count from here on: a tutorial left midway leaves no best score behind.
+        Core.Model.RaiseBest();
         Core.SaveGameData();
     }
 

@@ -104,8 +104,8 @@ public sealed class GuidePanel : Component
                 break;
             case 2:
                 SetGuideChips(280);
-                HideCircle();
                 PointStep(resetRtf);
+                RoundHole(resetRtf);
                 break;
             case 3:
                 PointStep(GuideChip()?.Node);
@@ -116,8 +116,8 @@ public sealed class GuidePanel : Component
                 break;
             case 5:
                 SetGuideChips(5);
-                HideCircle();
                 PointStep(bombRtf);
+                RoundHole(bombRtf?.Parent);
                 break;
             case 8:
             {
@@ -164,6 +164,53 @@ public sealed class GuidePanel : Component
     }
 
     private static Vector2 Centre(Node? n) => n == null ? Vector2.Zero : n.LocalToWorld(n.LocalRect.Center);
+
+    /// <summary>Space left around a round button and its badge inside the round hole, in canvas units.</summary>
+    public const float ROUND_HOLE_MARGIN = 8f;
+
+    // A round button shows through a round hole of its own size, badge included: the rectangle only decides
+    // what may be touched.
+    private void RoundHole(Node? button)
+    {
+        if (button == null) { HideCircle(); return; }
+        rectMask?.CloseRectLight();
+        if (circleMask == null) return;
+        var (offset, radius) = RoundHoleFor(button);
+        circleMask.SetTarget(button);
+        circleMask.SetTargetOffset(offset);
+        circleMask.RefreshMask(radius);
+        _circleRadius = radius;
+    }
+
+    /// <summary>
+    /// The smallest round hole (offset from the button's centre, radius) that shows the round button and its
+    /// count badge whole: the circle of the button grown towards the badge's farthest corner.
+    /// </summary>
+    public static (Vector2 Offset, float Radius) RoundHoleFor(Node button)
+    {
+        var centre = Centre(button);
+        float radius = (button.LocalToWorld(new Vector2(button.Size.X / 2, 0)) - button.LocalToWorld(Vector2.Zero)).Length();
+        var offset = Vector2.Zero;
+        var badge = button.Find("NumBg");
+        if (badge is { ActiveInHierarchy: true })
+        {
+            var r = badge.LocalRect;
+            Span<Vector2> corners = [badge.LocalToWorld(new Vector2(r.X, r.Y)), badge.LocalToWorld(new Vector2(r.XMax, r.Y)),
+                                     badge.LocalToWorld(new Vector2(r.X, r.YMax)), badge.LocalToWorld(new Vector2(r.XMax, r.YMax))];
+            var far = corners[0];
+            foreach (var c in corners)
+                if ((c - centre).LengthSquared() > (far - centre).LengthSquared()) far = c;
+            float d = (far - centre).Length();
+            if (d > radius)
+            {
+                float shift = (d - radius) / 2;
+                offset = (far - centre) / d * shift;
+                radius += shift;
+                foreach (var c in corners) radius = MathF.Max(radius, (c - centre - offset).Length());
+            }
+        }
+        return (offset, radius + ROUND_HOLE_MARGIN);
+    }
 
 
     private enum AimKind { None, Drag, Node, Board }

@@ -34,39 +34,25 @@ public static class GradeConf
     public static readonly List<int> sortKey = new();
 
     /// <summary>Reads the table. Loading again replaces the rows rather than doubling them.</summary>
-    public static void Load()
+    public static void Load() => ScoreTable.Load(FILE_NAME, data, sortKey, ReadRow, "no grades loaded");
+
+    private static Conf ReadRow(JsonObject row, int score)
     {
-        data.Clear();
-        sortKey.Clear();
-        var rows = JsonHelper.ReadTableRows(FILE_NAME);
-        if (rows == null) return;
-        foreach (var node in rows)
+        var conf = new Conf
         {
-            if (node is not JsonObject row || !JsonHelper.TryGetInt(row["score"], out int score))
-            {
-                Log.Error("[E]: grade_conf: row without a numeric \"score\" skipped");
-                continue;
-            }
-            var conf = new Conf
-            {
-                Score = score,
-                Name = JsonHelper.GetString(row["grade_name"]),
-                GradeLevel = JsonHelper.GetInt(row["grade_level"]),
-                IconType = JsonHelper.GetInt(row["icon_type"], (int)EiconType.NORMAL),
-                Star = JsonHelper.GetInt(row["star"]),
-                Award = JsonHelper.ReadAwards(row["award"], FILE_NAME),
-            };
-            foreach (var award in conf.Award)
-            {
-                // The grade-up pop-up can only fly props to their buttons.
-                if (award.ItemId == G.ID_GOLD) Log.Warning("[E]: grade_conf: grade " + score + " pays gold, which the grade-up view cannot show");
-            }
-            if (data.ContainsKey(score)) Log.Warning("[E]: grade_conf: duplicate score " + score);
-            data[score] = conf;
-            sortKey.Add(score);
+            Score = score,
+            Name = JsonHelper.GetString(row["grade_name"]),
+            GradeLevel = JsonHelper.GetInt(row["grade_level"]),
+            IconType = JsonHelper.GetInt(row["icon_type"], (int)EiconType.NORMAL),
+            Star = JsonHelper.GetInt(row["star"]),
+            Award = JsonHelper.ReadAwards(row["award"], FILE_NAME),
+        };
+        foreach (var award in conf.Award)
+        {
+            // The grade-up pop-up can only fly props to their buttons.
+            if (award.ItemId == G.ID_GOLD) Log.Warning("[E]: grade_conf: grade " + score + " pays gold, which the grade-up view cannot show");
         }
-        sortKey.Sort();
-        if (sortKey.Count == 0) Log.Error("[E]: grade_conf: no grades loaded");
+        return conf;
     }
 
     /// <summary>Index of the first threshold strictly above <paramref name="score"/>, capped at the last index.</summary>
@@ -74,15 +60,7 @@ public static class GradeConf
     {
         int count = sortKey.Count;
         if (count == 0) return 0;
-        // Upper bound: the number of thresholds at or below the score.
-        int lo = 0, hi = count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (sortKey[mid] <= score) lo = mid + 1;
-            else hi = mid;
-        }
-        return Math.Min(lo, count - 1);
+        return Math.Min(ScoreTable.CountAtOrBelow(sortKey, score), count - 1);
     }
 
     /// <summary>The row at index <paramref name="nIndex"/> clamped into the table; null only when the table is empty.</summary>

@@ -53,13 +53,16 @@ public sealed class UIMgr : Component, IReturnEvent
     /// <summary>The root canvas's size in canvas units (follows the window).</summary>
     public Vector2 CanvasScreenSize => RootCanvas?.Size ?? Vector2.Zero;
 
-    /// <summary>Asked before the home count rises; the desktop has no tracking prompt (answers false).</summary>
-    internal static Func<bool> AttConsentAlert { get; set; } = static () => false;
+    /// <summary>The app-tracking prompt, asked when the tutorial begins and when going home: the ad manager's
+    /// (which has none on the desktop and answers false). Tests put a prompt that shows in its place.</summary>
+    internal static Func<bool> AttConsentAlert { get; set; } = DefaultAttConsentAlert;
+
+    private static bool DefaultAttConsentAlert() => Game.Ads.AdManager.Instance.ShowATTConsentAlert();
 
     private static void ResetStatics()
     {
         _ist = null;
-        AttConsentAlert = static () => false;
+        AttConsentAlert = DefaultAttConsentAlert;
         EndGameAnimator = null;
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
         if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;

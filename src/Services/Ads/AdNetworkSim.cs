@@ -19,6 +19,7 @@ public sealed class AdNetworkSim
 
     private readonly object _gate = new();
     private readonly List<AdRequestRecord> _requests = new();
+    private int _decided;
 
     public AdNetworkSim(AdSimSettings settings)
     {
@@ -38,11 +39,18 @@ public sealed class AdNetworkSim
     /// <summary>Decides a load: the filling network, or null with an error code and message.</summary>
     public (string? Network, int Code, string Message) Decide(string adUnit)
     {
+        if (Interlocked.Increment(ref _decided) <= Settings.FailFirstLoads) return (null, ErrorNoFill, "No fill (one of the first loads)");
         if (Settings.ForceLoadError) return (null, ErrorInternal, "Internal error (forced)");
         if (Settings.ForceNoFill || Settings.NoFillUnits.Contains(adUnit)) return (null, ErrorNoFill, "No fill");
         if (Random.NextDouble() >= Settings.FillRate) return (null, ErrorNoFill, "No fill");
         return (Networks[Random.Next(0, Networks.Length)], -1, "");
     }
+
+    /// <summary>A load of this unit never answers, as a request the SDK lost.</summary>
+    public bool Hangs(string adUnit) => Settings.HangUnits.Contains("*") || Settings.HangUnits.Contains(adUnit);
+
+    /// <summary>A loaded ad of this age (seconds on the service clock) can no longer be shown.</summary>
+    public bool IsExpired(double loadedAt) => SimWorker.Now - loadedAt > Settings.ExpireSeconds;
 
     public double LoadDelay() => Random.Jitter(Settings.LoadSeconds);
 

@@ -21,6 +21,11 @@ public sealed class AdSimSettings
     public float InterstitialCloseSeconds { get; init; } = 5;
     public bool RewardAfterClose { get; init; }
     public bool AdmobSupported { get; init; } = true;
+    /// <summary>Units whose loads never answer; "*" stands for every unit.</summary>
+    public HashSet<string> HangUnits { get; init; } = new(StringComparer.Ordinal);
+    public int FailFirstLoads { get; init; }
+    public double IronSourceReloadSeconds { get; init; } = 5;
+    public double ExpireSeconds { get; init; } = 3600;
 
     private static readonly string[] Ratings = { "Normal", "Slow", "Suspected", "Critical" };
 
@@ -32,15 +37,15 @@ public sealed class AdSimSettings
             Log.Warning("ad simulator: AdSimFillRate " + fill + " is outside 0 to 1; using 0.9");
             fill = 0.9f;
         }
-        var load = s.GetFloat(SimulatorSettingKeys.AdSimLoadSeconds, 1.2f);
-        if (load < 0)
+        var load = NonNegative(s, SimulatorSettingKeys.AdSimLoadSeconds, 1.2f);
+        var units = Units(s, SimulatorSettingKeys.AdSimNoFillUnits);
+        int failFirst = s.GetInt(SimulatorSettingKeys.AdSimFailFirstLoads, 0);
+        if (failFirst < 0)
         {
-            Log.Warning("ad simulator: AdSimLoadSeconds " + load + " is negative; using 1.2");
-            load = 1.2f;
+            Log.Warning("ad simulator: AdSimFailFirstLoads " + failFirst + " is negative; using 0");
+            failFirst = 0;
         }
-        var units = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var u in s.GetString(SimulatorSettingKeys.AdSimNoFillUnits, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            units.Add(u);
+        var reload = NonNegative(s, SimulatorSettingKeys.AdSimIronSourceReloadSeconds, 5);
         return new AdSimSettings
         {
             FillRate = fill,
@@ -58,6 +63,10 @@ public sealed class AdSimSettings
             InterstitialCloseSeconds = Positive(s, SimulatorSettingKeys.AdSimInterstitialCloseSeconds, 5),
             RewardAfterClose = s.GetBool(SimulatorSettingKeys.AdSimRewardAfterClose, false),
             AdmobSupported = s.GetBool(SimulatorSettingKeys.AdSimAdmobSupported, true),
+            HangUnits = Units(s, SimulatorSettingKeys.AdSimHangUnits),
+            FailFirstLoads = failFirst,
+            IronSourceReloadSeconds = reload,
+            ExpireSeconds = Positive(s, SimulatorSettingKeys.AdSimExpireSeconds, 3600),
         };
     }
 
@@ -70,6 +79,14 @@ public sealed class AdSimSettings
         _ => 0.35f,
     };
 
+    private static HashSet<string> Units(Settings s, string key)
+    {
+        var units = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var u in s.GetString(key, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            units.Add(u);
+        return units;
+    }
+
     private static string Rating(Settings s, string key, string def, bool allowNone)
     {
         var v = s.GetString(key, def).Trim();
@@ -78,6 +95,14 @@ public sealed class AdSimSettings
         if (allowNone && string.Equals(v, "None", StringComparison.OrdinalIgnoreCase)) return "None";
         Log.Warning("ad simulator: " + key + " '" + v + "' is not Normal, Slow, Suspected or Critical" + (allowNone ? " or None" : "") +
                     "; using " + def);
+        return def;
+    }
+
+    private static float NonNegative(Settings s, string key, float def)
+    {
+        var v = s.GetFloat(key, def);
+        if (v >= 0) return v;
+        Log.Warning("ad simulator: " + key + " " + v + " is negative; using " + def);
         return def;
     }
 

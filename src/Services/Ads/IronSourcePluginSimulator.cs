@@ -7,7 +7,8 @@ namespace Services.Ads;
 /// <summary>
 /// The maker's ironSource plugin: static methods on "com.zandrik.puzzle.zandrikad.AdIronSource" and a listener
 /// called back by name on worker threads. It keeps one interstitial and one rewarded video of its own; with
-/// auto-cache on it reloads them by itself after the start and after each show.
+/// auto-cache on it reloads them by itself after the start, after each show, after a failed load (with a
+/// growing pause) and when a loaded ad expires.
 /// </summary>
 public sealed class IronSourcePluginSimulator
 {
@@ -31,6 +32,11 @@ public sealed class IronSourcePluginSimulator
         public bool Loading;
         public string? Network;
         public bool Showing;
+        public double LoadedAt;
+        /// <summary>Failed loads in a row, for the plugin's own reload back-off.</summary>
+        public int Failures;
+        /// <summary>Counts loads, so an expiry or a reload meant for an earlier ad does nothing.</summary>
+        public int Serial;
     }
 
     public IronSourcePluginSimulator(AdNetworkSim sim) => _sim = sim;
@@ -47,11 +53,11 @@ public sealed class IronSourcePluginSimulator
             return null;
         })
         .Static("staticIsInterstitialLoading", _ => Query(_interstitial, s => s.Loading))
-        .Static("staticIsInterstitialReady", _ => Query(_interstitial, s => s.Network != null && !s.Showing))
+        .Static("staticIsInterstitialReady", _ => Query(_interstitial, IsReady))
         .Static("staticPrepareInterstitial", _ => Prepare(_interstitial))
         .Static("staticShowInterstitial", _ => Show(_interstitial))
         .Static("staticIsVideoLoading", _ => Query(_video, s => s.Loading))
-        .Static("staticIsVideoReady", _ => Query(_video, s => s.Network != null && !s.Showing))
+        .Static("staticIsVideoReady", _ => Query(_video, IsReady))
         .Static("staticPrepareVideo", _ => Prepare(_video))
         .Static("staticShowVideo", _ => Show(_video)));
 
@@ -97,40 +103,81 @@ public sealed class IronSourcePluginSimulator
         lock (_gate) return _started && q(slot);
     }
 
+    private bool IsReady(Slot slot) => slot.Network != null && !slot.Showing && !_sim.IsExpired(slot.LoadedAt);
+
     private bool Prepare(Slot slot)
     {
         string unit = slot.Rewarded ? VideoUnit : InterstitialUnit;
+        string format = slot.Rewarded ? "rewarded" : "interstitial";
+        int serial;
         lock (_gate)
         {
             if (!_started) return false;
             if (slot.Loading) return true;
-            if (slot.Network != null) return false;
+            if (slot.Showing || (slot.Network != null && !_sim.IsExpired(slot.LoadedAt))) return false;
+            slot.Network = null;
             slot.Loading = true;
+            serial = ++slot.Serial;
         }
-        _sim.Record("ironSource", slot.Rewarded ? "rewarded" : "interstitial", unit, "requested", "");
+        _sim.Record("ironSource", format, unit, "requested", "");
+        if (_sim.Hangs(unit))
+        {
+            Log.Warning("ironSource: the " + format + " load will never answer (forced)");
+            return true;
+        }
         var (network, _, message) = _sim.Decide(unit);
         SimWorker.After(_sim.LoadDelay(), () =>
         {
+            int failures;
             lock (_gate)
             {
                 slot.Loading = false;
                 slot.Network = network;
+                slot.LoadedAt = SimWorker.Now;
+                failures = network != null ? slot.Failures = 0 : ++slot.Failures;
             }
-            string format = slot.Rewarded ? "rewarded" : "interstitial";
             _sim.Record("ironSource", format, unit, network != null ? "filled" : message, network ?? "");
             if (slot.Rewarded) Call(network != null ? "OnVideoLoaded" : "OnVideoFailedToLoad");
             else Call(network != null ? "OnInterstitialLoaded" : "OnInterstitialFailedToLoad");
+            if (network != null) ExpireLater(slot, serial);
+            else ReloadAfterFailure(slot, serial, failures);
         }, "load");
         return true;
     }
+
+    // With auto-cache on, the SDK tries again by itself after a failed load, waiting longer after each failure.
+    private void ReloadAfterFailure(Slot slot, int serial, int failures)
+    {
+        double first = _sim.Settings.IronSourceReloadSeconds;
+        if (!_autoCache || first <= 0) return;
+        double delay = first * Math.Min(8, 1 << Math.Min(3, failures - 1));
+        SimWorker.After(delay, () =>
+        {
+            lock (_gate)
+                if (slot.Serial != serial || slot.Loading || slot.Network != null) return;
+            Prepare(slot);
+        }, "reload");
+    }
+
+    // A loaded ad that waits too long expires; with auto-cache the SDK replaces it by itself.
+    private void ExpireLater(Slot slot, int serial) => SimWorker.After(_sim.Settings.ExpireSeconds + 0.001, () =>
+    {
+        lock (_gate)
+        {
+            if (slot.Serial != serial || slot.Network == null || slot.Showing) return;
+            slot.Network = null;
+        }
+        _sim.Record("ironSource", slot.Rewarded ? "rewarded" : "interstitial", slot.Rewarded ? VideoUnit : InterstitialUnit, "expired", "");
+        if (_autoCache) Prepare(slot);
+    }, "expiry");
 
     private bool Show(Slot slot)
     {
         string network;
         lock (_gate)
         {
-            if (!_started || slot.Network == null || slot.Showing) return false;
-            network = slot.Network;
+            if (!_started || !IsReady(slot)) return false;
+            network = slot.Network!;
             slot.Showing = true;
         }
         string format = slot.Rewarded ? "rewarded" : "interstitial";

@@ -5,7 +5,8 @@ namespace Services.Ads;
 
 /// <summary>
 /// The mobile-ads SDK on the desktop: loads answer on a worker thread after a jittered latency with an ad or
-/// an error (fill rate, per-unit no fill, forced no fill or load error), ads show as the full-screen overlay.
+/// an error (fill rate, per-unit no fill, forced no fill or load error), or never (a hung unit); a loaded ad
+/// expires after a while; ads show as the full-screen overlay.
 /// </summary>
 public sealed class MobileAdsSimulator : IMobileAdsSdk
 {
@@ -46,6 +47,12 @@ public sealed class MobileAdsSimulator : IMobileAdsSdk
             return;
         }
         Sim.Record("AdMob", format, adUnitId, "requested", "");
+        if (Sim.Hangs(adUnitId))
+        {
+            // The request is lost inside the SDK: no ad, no error, ever.
+            Log.Warning("mobile ads: the " + format + " load of '" + adUnitId + "' will never answer (forced)");
+            return;
+        }
         var (network, code, message) = Sim.Decide(adUnitId);
         SimWorker.After(Sim.LoadDelay(), () =>
         {

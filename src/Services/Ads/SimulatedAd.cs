@@ -22,7 +22,12 @@ internal sealed class SimulatedAd : IFullScreenAd
         AdUnitId = adUnitId;
         IsRewarded = rewarded;
         _network = network;
+        _loadedAt = SimWorker.Now;
     }
+
+    private readonly double _loadedAt;
+
+    private bool Expired => _sim.IsExpired(_loadedAt);
 
     public string AdUnitId { get; }
     public bool IsRewarded { get; }
@@ -34,16 +39,17 @@ internal sealed class SimulatedAd : IFullScreenAd
 
     public bool CanShowAd()
     {
-        lock (_gate) return !_shown && !_destroyed;
+        lock (_gate) return !_shown && !_destroyed && !Expired;
     }
 
     public void Show(Action<Reward>? onRewardEarned)
     {
         lock (_gate)
         {
-            if (_destroyed || _shown)
+            if (_destroyed || _shown || Expired)
             {
-                Later(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, _destroyed ? "The ad was destroyed" : "The ad has already been shown")));
+                string why = _destroyed ? "The ad was destroyed" : _shown ? "The ad has already been shown" : "The ad has expired";
+                Later(() => OnAdFullScreenContentFailed?.Invoke(new AdError(1, why)));
                 return;
             }
             _shown = true;

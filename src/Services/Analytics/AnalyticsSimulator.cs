@@ -6,7 +6,7 @@ using Zandrik3D.Sdk;
 namespace Services.Analytics;
 
 /// <summary>
-/// The analytics service on the desktop: a dependency check answered on a worker thread after a short delay
+/// The analytics service on the desktop: a dependency check answered on a worker thread after a short delay on the service clock
 /// (or "unavailable" when forced), and events appended to "analytics.jsonl" as one JSON object per line:
 /// {"time": Unix seconds, "name": event, "params": [[name, value], ...]}, parameters in the order given.
 /// </summary>
@@ -33,9 +33,8 @@ public sealed class AnalyticsSimulator : IAnalyticsService, IDisposable
     public string Path => _appender.Path;
     public object? DefaultInstance => _app;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => SimWorker.Answer(_checkSeconds, () =>
     {
-        if (_checkSeconds > 0) await Task.Delay(TimeSpan.FromSeconds(_checkSeconds)).ConfigureAwait(false);
         if (_unavailable)
         {
             Log.Warning("analytics: dependency check says the service is unavailable");
@@ -43,7 +42,7 @@ public sealed class AnalyticsSimulator : IAnalyticsService, IDisposable
         }
         _app ??= new object();
         return DependencyStatus.Available;
-    });
+    }, "dependency check");
 
     public void LogEvent(string name, params Parameter[] parameters)
     {

@@ -163,19 +163,14 @@ public static class DesktopBridges
         }
 
         if (titles.Length == 0) return; // nothing to press
-        var delay = AlertAutoChooseDelay;
-        _ = Task.Run(async () =>
-        {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
-            Choose(0);
-        });
+        SimWorker.After(AlertAutoChooseDelay.TotalSeconds, () => Choose(0), "alert auto-choose");
     }
 
     // The other side calls listeners back on its own threads, never on the caller's.
     private static void CallListener(JavaProxy? listener, string method, params object?[] args)
     {
         if (listener == null) return;
-        _ = Task.Run(() =>
+        SimWorker.After(0, () =>
         {
             try
             {
@@ -185,7 +180,7 @@ public static class DesktopBridges
             {
                 Log.Warning("DesktopBridges: " + listener.JavaInterface + "." + method + " failed: " + e.Message);
             }
-        });
+        }, method);
     }
 
     private static string StringArg(object?[] args, int index) => index < args.Length ? args[index] as string ?? "" : "";

@@ -20,6 +20,9 @@ public sealed class ConsentPluginSimulator
 
     public enum Geography { EEA, NotEEA, Disabled }
 
+    /// <summary>How the consent form fails, for tests: not at all, it never loads, or every show of it fails.</summary>
+    public enum FormFailure { None, Load, Show }
+
     private readonly object _gate = new();
     private readonly string _file;
     private readonly double _delay;
@@ -28,8 +31,10 @@ public sealed class ConsentPluginSimulator
     private bool? _accepted;
     private Instance? _instance;
 
-    public ConsentPluginSimulator(string dataDir, Geography geography, bool supported, bool admobSupported, bool reset, double delaySeconds)
+    public ConsentPluginSimulator(string dataDir, Geography geography, bool supported, bool admobSupported, bool reset, double delaySeconds,
+        FormFailure formFailure = FormFailure.None)
     {
+        Failure = formFailure;
         _file = Path.Combine(dataDir, FileName);
         Area = geography;
         _supported = supported;
@@ -40,6 +45,8 @@ public sealed class ConsentPluginSimulator
             try { File.Delete(_file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("consent: cannot forget the stored decision: " + e.Message); }
         }
+        int stale = SafeFile.RemoveStaleTemporaries(_file);
+        if (stale > 0) Log.Info("consent: removed " + stale + " temporary file(s) of interrupted writes of '" + _file + "'");
         _accepted = ReadDecision(_file);
     }
 
@@ -51,14 +58,21 @@ public sealed class ConsentPluginSimulator
             Log.Warning("consent: ConsentSimGeography '" + text + "' is not EEA, NotEEA or Disabled; using EEA");
             geo = Geography.EEA;
         }
+        var failureText = s.GetString(SimulatorSettingKeys.ConsentSimFormFailure, "None").Trim();
+        if (!Enum.TryParse<FormFailure>(failureText, ignoreCase: true, out var failure) || !Enum.IsDefined(failure))
+        {
+            Log.Warning("consent: ConsentSimFormFailure '" + failureText + "' is not None, Load or Show; using None");
+            failure = FormFailure.None;
+        }
         return new ConsentPluginSimulator(dataDir, geo,
             s.GetBool(SimulatorSettingKeys.ConsentSimSupported, true),
             s.GetBool(SimulatorSettingKeys.AdSimAdmobSupported, true),
             s.GetBool(SimulatorSettingKeys.ConsentSimReset, false),
-            s.GetFloat(SimulatorSettingKeys.ConsentSimLoadSeconds, 0.6f));
+            s.GetFloat(SimulatorSettingKeys.ConsentSimLoadSeconds, 0.6f), failure);
     }
 
     public Geography Area { get; }
+    public FormFailure Failure { get; }
     /// <summary>The stored decision: true consent, false refusal, null none.</summary>
     public bool? Decision
     {
@@ -168,13 +182,21 @@ public sealed class ConsentPluginSimulator
             }
             SimWorker.After(_owner._delay, () =>
             {
-                bool needForm;
+                bool needForm, loadFailed;
                 lock (_owner._gate)
                 {
                     _preparing = false;
                     needForm = _owner.InArea && _owner._accepted == null;
-                    if (needForm) _formLoaded = true;
+                    loadFailed = needForm && _owner.Failure == FormFailure.Load;
+                    if (needForm && !loadFailed) _formLoaded = true;
                     else _completed = true;
+                }
+                if (loadFailed)
+                {
+                    // The flow ends for this run without a decision; the next run asks again.
+                    Log.Warning("consent: the consent form failed to load (forced); going on without a decision");
+                    _listener.Invoke("onConsentCompleted", Array.Empty<object?>());
+                    return;
                 }
                 if (needForm)
                 {
@@ -198,6 +220,13 @@ public sealed class ConsentPluginSimulator
             lock (_owner._gate)
             {
                 if (!_owner.InArea || _owner._accepted != null || !_formLoaded || _showing) return false;
+                if (_owner.Failure == FormFailure.Show)
+                {
+                    // Accepted, then it cannot appear: the form is spent and loads again.
+                    _formLoaded = false;
+                    ShowFailed(alert, reload: true);
+                    return true;
+                }
                 _showing = true;
             }
             ConsentFormOverlay.Show("Block Puzzle", isUpdate: false, personalisedBefore: false, accepted =>
@@ -220,12 +249,31 @@ public sealed class ConsentPluginSimulator
             return true;
         }
 
+        private void ShowFailed(JavaProxy alert, bool reload)
+        {
+            Log.Warning("consent: the consent form failed to show (forced)");
+            SimWorker.After(0.01, () =>
+            {
+                alert.Invoke("onConsentAlertShowFailed", Array.Empty<object?>());
+                if (!reload) return;
+                SimWorker.After(_owner._delay, () =>
+                {
+                    lock (_owner._gate)
+                    {
+                        if (_completed || _owner._accepted != null) return;
+                        _formLoaded = true;
+                    }
+                    _listener.Invoke("onConsentFormDidCache", Array.Empty<object?>());
+                }, "form reload");
+            }, "form show failed");
+        }
+
         private void ShowOptions(JavaProxy alert)
         {
             bool? before;
             lock (_owner._gate)
             {
-                if (!_owner.InArea || _showing)
+                if (!_owner.InArea || _showing || _owner.Failure == FormFailure.Show)
                 {
                     SimWorker.After(0.01, () => alert.Invoke("onConsentAlertShowFailed", Array.Empty<object?>()), "options failed");
                     return;

@@ -25,7 +25,7 @@ public sealed class RemoteConfigSimulator : IRemoteConfigService
     private readonly bool _forceFailure;
     private Dictionary<string, string> _active;
     private Dictionary<string, string>? _fetched;
-    private DateTime _lastSuccess = DateTime.MinValue;
+    private double _lastSuccess = double.NegativeInfinity;
     private volatile int _status = (int)LastFetchStatus.Pending;
 
     public RemoteConfigSimulator(string valuesFile, string activeFile, double fetchSeconds, bool forceFailure)
@@ -34,6 +34,9 @@ public sealed class RemoteConfigSimulator : IRemoteConfigService
         _activeFile = activeFile;
         _fetchSeconds = Math.Max(0, fetchSeconds);
         _forceFailure = forceFailure;
+        // A kill during an activation leaves its temporary file; nobody else would ever remove it.
+        int stale = SafeFile.RemoveStaleTemporaries(activeFile);
+        if (stale > 0) Log.Info("remote config: removed " + stale + " temporary file(s) of interrupted writes of '" + activeFile + "'");
         _active = ReadValues(activeFile, quietWhenMissing: true) ?? new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
@@ -49,21 +52,23 @@ public sealed class RemoteConfigSimulator : IRemoteConfigService
 
     public LastFetchStatus LastFetchStatus => (LastFetchStatus)_status;
 
-    public Task FetchAsync() => Task.Run(async () =>
+    public Task FetchAsync() => SimWorker.Answer(_fetchSeconds, Fetch, "remote config fetch");
+
+    private bool Fetch()
     {
-        if (_fetchSeconds > 0) await Task.Delay(TimeSpan.FromSeconds(_fetchSeconds)).ConfigureAwait(false);
         if (_forceFailure)
         {
             Log.Warning("remote config: fetch failed (forced)");
             _status = (int)LastFetchStatus.Failure;
-            return;
+            return false;
         }
+        double now = SimWorker.Now;
         lock (_gate)
         {
-            if (_fetched != null && DateTime.UtcNow - _lastSuccess < MinimumFetchInterval)
+            if (_fetched != null && now - _lastSuccess < MinimumFetchInterval.TotalSeconds)
             {
                 _status = (int)LastFetchStatus.Success;
-                return;
+                return true;
             }
         }
         var values = File.Exists(_valuesFile)
@@ -72,17 +77,20 @@ public sealed class RemoteConfigSimulator : IRemoteConfigService
         if (values == null)
         {
             _status = (int)LastFetchStatus.Failure;
-            return;
+            return false;
         }
         lock (_gate)
         {
             _fetched = values;
-            _lastSuccess = DateTime.UtcNow;
+            _lastSuccess = now;
         }
         _status = (int)LastFetchStatus.Success;
-    });
+        return true;
+    }
 
-    public Task<bool> ActivateAsync() => Task.Run(() =>
+    public Task<bool> ActivateAsync() => SimWorker.Answer(0, Activate, "remote config activation");
+
+    private bool Activate()
     {
         Dictionary<string, string>? fetched;
         lock (_gate)
@@ -103,7 +111,7 @@ public sealed class RemoteConfigSimulator : IRemoteConfigService
             Log.Warning("remote config: cannot keep the active values: " + e.Message);
         }
         return true;
-    });
+    }
 
     public ConfigValue GetValue(string key)
     {

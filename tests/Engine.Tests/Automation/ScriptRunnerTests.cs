@@ -162,15 +162,107 @@ public class ScriptRunnerTests
         rt.Dispose();
     }
 
+    [Fact]
+    public void Lines_ended_by_a_lone_cr_run_from_a_file_and_from_a_stream_alike()
+    {
+        const string text = "wait 0\rtap 1 2\r\nquit\r";
+        Assert.Equal([1, 2, 3], ScriptRunner.Parse(text).Select(c => c.Line));
+
+        // a driver that ends its line with CR and waits for the answer gets it without sending more
+        using var pipe = new SlowReader();
+        var rt = Runtime.CreateHeadless();
+        var runner = ScriptRunner.StartStreaming(rt, pipe, blockForLines: false);
+        pipe.SendRaw("wait 0\r");
+        pipe.SendRaw("\nfly\r");
+        for (int i = 0; i < 500 && !runner.IsDone; i++) { Thread.Sleep(2); rt.Step(); }
+        var e = Assert.IsType<ScriptException>(runner.Failure);
+        Assert.Equal(2, e.Line);
+        rt.Dispose();
+    }
+
+    [Theory]
+    [InlineData("wa\0it 1", "'wa\\x00it'")]
+    [InlineData("wait \u001b[2J", "'\\x1B[2J'")]
+    [InlineData("key \u0007back", "'\\x07back'")]
+    public void Control_characters_of_a_refused_line_are_shown_escaped(string line, string shown)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.ParseLine(1, line));
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
+    }
+
+    [Fact]
+    public void A_refused_line_of_megabytes_is_quoted_by_its_start()
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.ParseLine(4, "fly" + new string('x', 5_000_000)));
+        Assert.StartsWith("script line 4: unknown command 'flyxxx", e.Message);
+        Assert.True(e.Message.Length < ScriptText.MaxShown + 100, e.Message.Length.ToString());
+        Assert.EndsWith("... (5000021 characters)", e.Message);
+    }
+
+    [Fact]
+    public void A_streamed_line_longer_than_a_script_file_may_be_is_refused_without_reading_it_all()
+    {
+        var endless = new EndlessLine("wait 0\ntap ");
+        var rt = Runtime.CreateHeadless();
+        var runner = ScriptRunner.StartStreaming(rt, endless, blockForLines: true);
+        rt.Run(100);
+
+        var e = Assert.IsType<ScriptException>(runner.Failure);
+        Assert.Equal(2, e.Line);
+        Assert.Contains("longer than " + ScriptLineFeed.MaxLineChars, e.Message);
+        Assert.True(endless.Taken < ScriptLineFeed.MaxLineChars + 64, endless.Taken.ToString());
+        rt.Dispose();
+    }
+
+    [Fact]
+    public void A_dump_into_a_missing_folder_fails_with_the_path_and_creates_nothing()
+    {
+        using var log = new LogCapture();
+        var dir = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "d.json");
+        var rt = Runtime.CreateHeadless();
+        var runner = ScriptRunner.Start(rt, ScriptRunner.Parse("wait 0\ndump " + path));
+        rt.Run(100);
+
+        var e = Assert.IsType<ScriptException>(runner.Failure);
+        Assert.Equal(2, e.Line);
+        Assert.Contains(dir, e.Message);
+        Assert.Contains("does not exist", e.Message);
+        Assert.False(Directory.Exists(dir));
+        rt.Dispose();
+    }
+
+    /// <summary>One line that never ends, counting what was read of it.</summary>
+    private sealed class EndlessLine(string start) : TextReader
+    {
+        public long Taken { get; private set; }
+        public override int Read() => Taken++ < start.Length ? start[(int)Taken - 1] : 'x';
+        public override int Peek() => Taken < start.Length ? start[(int)Taken] : 'x';
+    }
+
     /// <summary>A reader whose lines arrive when the test sends them, like a pipe from another program.</summary>
     private sealed class SlowReader : TextReader
     {
-        private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
-        public void Send(string line) => _lines.Add(line);
-        public override string? ReadLine() => _lines.TryTake(out var l, Timeout.Infinite) ? l : null;
+        private readonly System.Collections.Concurrent.BlockingCollection<string> _chunks = new();
+        private string _chunk = "";
+        private int _at;
+        public void Send(string line) => _chunks.Add(line + "\n");
+        public void SendRaw(string text) => _chunks.Add(text);
+        public override int Read()
+        {
+            while (_at >= _chunk.Length)
+            {
+                if (!_chunks.TryTake(out var next, Timeout.Infinite)) return -1;
+                _chunk = next;
+                _at = 0;
+            }
+            return _chunk[_at++];
+        }
+        public override int Peek() => throw new InvalidOperationException("a pipe cannot be peeked without waiting");
         protected override void Dispose(bool disposing)
         {
-            _lines.CompleteAdding();
+            _chunks.CompleteAdding();
             base.Dispose(disposing);
         }
     }

@@ -23,6 +23,27 @@ public sealed class WallClockTests : IDisposable
     {
         WallClock.Offset = 0;
         WallClock.TimeZone = TimeZoneInfo.Local;
+        WallClock.FollowFrames(null);
+    }
+
+    [Fact]
+    public void Following_a_headless_frame_loop_the_clock_moves_with_the_frames_alone()
+    {
+        using var rt = Runtime.CreateHeadless(step: 0.25f);
+        WallClock.FollowFrames(() => Time.RealtimeSinceStartup);
+        double start = WallClock.UnixSeconds;
+        Assert.InRange(start - (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds, -1, 1);
+
+        Thread.Sleep(60);
+        Assert.Equal(start, WallClock.UnixSeconds, 6); // real time passing moves nothing
+        for (int i = 0; i < 8; i++) rt.Step();
+        Assert.Equal(start + 2, WallClock.UnixSeconds, 3);
+        WallClock.Advance(3600); // the script's "clock +S" still works
+        Assert.Equal(start + 3602, WallClock.UnixSeconds, 3);
+        Assert.Equal(start + 3602, (WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds, 3);
+
+        WallClock.FollowFrames(null);
+        Assert.False(WallClock.IsFollowingFrames);
     }
 
     private static long Unix(string utc) => new DateTimeOffset(DateTime.Parse(utc, null, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal)).ToUnixTimeSeconds();

@@ -57,12 +57,13 @@ public class PrefStoreTests
     }
 
     [Theory]
-    [InlineData("{\"block:best\": 12")]       // cut off mid-write by an older writer
-    [InlineData("")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("\"just a string\"")]
-    [InlineData("{\"a\": 1} trailing")]
-    public void Unreadable_file_is_kept_aside_without_replacing_an_earlier_copy(string content)
+    [InlineData("{\"block:best\": 12", "")]       // cut off mid-write by an older writer
+    [InlineData("{\"a\": 1, \"block:best\": 12", "a=1")]
+    [InlineData("", "")]
+    [InlineData("[1, 2, 3]", "")]
+    [InlineData("\"just a string\"", "")]
+    [InlineData("{\"a\": 1} trailing", "a=1")]
+    public void Unreadable_file_without_a_good_copy_is_kept_aside_and_what_came_before_the_damage_loads(string content, string loaded)
     {
         using var dir = new TempFolder();
         using var log = new LogCapture();
@@ -72,16 +73,160 @@ public class PrefStoreTests
 
         var store = new PrefStore(path);
 
-        Assert.Empty(store.Entries);
-        Assert.False(File.Exists(path));
+        Assert.Equal(loaded, string.Join(",", store.Entries.Select(e => e.Key + "=" + e.Value)));
         Assert.Equal("older bad file", File.ReadAllText(path + ".bad"));
         Assert.Equal(content, File.ReadAllText(path + ".bad.1"));
-        Assert.Equal(1, log.Count(LogLevel.Warning, "prefs.json.bad.1"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "prefs.json.bad.1"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "no good copy"));
 
         store.SetInt("block:best", 3);
         Assert.True(store.Save());
         Assert.Equal(3, new PrefStore(path).GetInt("block:best"));
         Assert.Equal(content, File.ReadAllText(path + ".bad.1"));
+    }
+
+    // A player's file as the store writes it: one member per line.
+    private static readonly (string Key, object Value)[] Earned =
+    [
+        ("block:best", 48210), ("block:guide", 0), ("block:item:1", 350), ("block:item:10001", 4),
+        ("block:item:10002", 2), ("block:item:10003", 1), ("block:lang", "de"), ("block:login_count", 17),
+    ];
+
+    private static PrefStore SavedPlayer(string path)
+    {
+        var store = new PrefStore(path);
+        foreach (var (k, v) in Earned)
+            if (v is int i) store.SetInt(k, i); else store.SetString(k, (string)v);
+        Assert.True(store.Save());
+        return store;
+    }
+
+    private static void AssertEarned(PrefStore store, string? except = null)
+    {
+        foreach (var (k, v) in Earned)
+        {
+            if (k == except) continue;
+            if (v is int i) Assert.Equal(i, store.GetInt(k, -1));
+            else Assert.Equal(v, store.GetString(k));
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("brace")]
+    [InlineData("zeros")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("array")]
+    [InlineData("comma")]
+    [InlineData("deep-inside")]
+    public void A_damaged_file_loads_the_last_good_copy_and_loses_nothing(string damage)
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        SavedPlayer(path);
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(dir.File("prefsbk.json")));
+        var bytes = File.ReadAllBytes(path);
+        bytes = damage switch
+        {
+            "truncated" => bytes[..(bytes.Length / 2)],
+            "brace" => bytes[1..],
+            "zeros" => new byte[bytes.Length],
+            "garbage" => Enumerable.Range(0, 300).Select(i => (byte)(i * 37)).ToArray(),
+            "empty" => [],
+            "array" => "[1]"u8.ToArray(),
+            "comma" => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace(",\n", "\n")),
+            // a member nested far beyond any reader's limit in the middle: the scan stops there
+            _ => Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes).Replace("\"block:item:1\"",
+                     "\"x\": " + new string('[', 2_000_000) + ", \"block:item:1\"")),
+        };
+        File.WriteAllBytes(path, bytes);
+
+        var store = new PrefStore(path);
+
+        AssertEarned(store);
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".bad"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "loaded the last good copy '" + dir.File("prefsbk.json") + "'"));
+        Assert.True(store.IsDirty);
+        Assert.True(store.Save());
+        AssertEarned(new PrefStore(path));
+        Assert.Equal(0, log.Count(LogLevel.Error, "no good copy"));
+    }
+
+    [Fact]
+    public void A_missing_file_beside_its_good_copy_loads_the_copy_and_both_missing_start_empty()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        SavedPlayer(path);
+        File.Delete(path);
+
+        var store = new PrefStore(path);
+
+        AssertEarned(store);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "is missing; loaded the last good copy"));
+        Assert.True(store.Save());
+        AssertEarned(new PrefStore(path));
+
+        File.Delete(path);
+        File.Delete(dir.File("prefsbk.json"));
+        Assert.Empty(new PrefStore(path).Entries);
+    }
+
+    [Fact]
+    public void A_member_nested_too_deep_is_kept_aside_alone_and_the_rest_loads()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        SavedPlayer(path);
+        var deep = new string('[', 64) + "1" + new string(']', 64);
+        var shallow = new string('[', 63) + "1" + new string(']', 63);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("{\n", "{\n  \"deep\": " + deep + ",\n  \"shallow\": " + shallow + ",\n"));
+
+        var store = new PrefStore(path);
+
+        AssertEarned(store);
+        Assert.Equal(0, log.Count(LogLevel.Error, "good copy"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "'deep' in '" + path + "' is nested deeper than 63 levels"));
+        Assert.Equal(1, log.Count(LogLevel.Error, "kept it alone as '" + path + ".bad'"));
+        Assert.Equal("{\n  \"deep\": " + deep + "\n}\n", File.ReadAllText(path + ".bad"));
+        Assert.True(store.Save());
+        var text = File.ReadAllText(path);
+        Assert.DoesNotContain("\"deep\"", text);
+        Assert.Contains("\"shallow\": " + shallow, text);   // a member the store cannot hold but can read stays
+        Assert.Equal(text, File.ReadAllText(dir.File("prefsbk.json")));
+    }
+
+    [Fact]
+    public void A_random_byte_change_costs_at_most_the_member_on_its_line()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var path = dir.File("prefs.json");
+        SavedPlayer(path);
+        var good = File.ReadAllBytes(path);
+        var lineOf = new int[good.Length];
+        for (int i = 0, line = 0; i < good.Length; i++) { lineOf[i] = line; if (good[i] == '\n') line++; }
+        var keyOnLine = Earned.Select(e => e.Key).Order(StringComparer.Ordinal).ToArray(); // line 1 + index
+        var random = new Random(20261226);
+        for (int round = 0; round < 300; round++)
+        {
+            foreach (var f in Directory.GetFiles(dir.Path, "prefs.json*")) File.Delete(f);
+            File.WriteAllBytes(dir.File("prefsbk.json"), good);
+            var bytes = (byte[])good.Clone();
+            int at = random.Next(bytes.Length);
+            bytes[at] = (byte)random.Next(256);
+            File.WriteAllBytes(path, bytes);
+
+            var store = new PrefStore(path);
+
+            // a change that still reads as JSON is taken as an edit of that one member; any other loads the copy
+            int line = lineOf[at];
+            AssertEarned(store, line >= 1 && line <= keyOnLine.Length ? keyOnLine[line - 1] : null);
+        }
     }
 
     [Fact]
@@ -284,14 +429,19 @@ public class PrefStoreTests
 
         // A change of keys it already holds fills the snapshot the writer is done with again (a new best score
         // on every drop takes no objects), and the file still gets each newest value.
-        before = GC.GetAllocatedBytesForCurrentThread();
+        // Only the frame's part is counted: the test's own wait for the writer may block, and a thread's first
+        // block takes a waiter object of the runtime's.
+        long frameBytes = 0;
         for (int i = 0; i < 100; i++)
         {
+            before = GC.GetAllocatedBytesForCurrentThread();
             store.SetInt("a", 4 + i);
-            Assert.True(store.FlushIfDirty());
+            bool handed = store.FlushIfDirty();
+            frameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(handed);
             store.WaitForWrites();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, frameBytes);
         Assert.Equal(103, new PrefStore(path).GetInt("a"));
         store.SetString("b", "new key");
         Assert.True(store.FlushIfDirty());

@@ -89,6 +89,35 @@ public sealed class ImageTests : IDisposable
         AssertNear(new Vector2(1, 0), topRight.Uv2);
     }
 
+    // A 30x30 bar sprite with 10-pixel ends on a 200x30 bar: 20 units of ends, 180 of middle.
+    [Theory]
+    [InlineData(FillOrigin.Left, 0.01f)]
+    [InlineData(FillOrigin.Left, 0.5f)]
+    [InlineData(FillOrigin.Right, 0.01f)]
+    public void A_filled_bar_with_rounded_ends_keeps_both_ends_whole_at_any_fill(FillOrigin origin, float amount)
+    {
+        var sprite = new Sprite("bar", Tex(30, 30), new RectF(0, 0, 30, 30), new Vector4(10, 0, 10, 0));
+        var img = MakeImage(sprite, 200, 30);
+        img.Type = ImageType.Filled;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+
+        var cmds = Draw();
+
+        float length = 20 + 180 * amount;
+        float x0 = cmds.Min(c => c.P0.X), x1 = cmds.Max(c => c.P2.X);
+        AssertNear(new Vector2(origin == FillOrigin.Left ? -100 : 100 - length, 0), new Vector2(x0, 0));
+        AssertNear(new Vector2(length, 0), new Vector2(x1 - x0, 0));
+        // each end is drawn whole, from the whole of its part of the picture
+        var left = cmds.Where(c => Math.Abs(c.P0.X - x0) < 0.01f).ToArray();
+        var right = cmds.Where(c => Math.Abs(c.P2.X - x1) < 0.01f).ToArray();
+        Assert.All(left, c => AssertNear(new Vector2(10, 1 / 3f), new Vector2(c.P2.X - c.P0.X, c.Uv2.X - c.Uv0.X)));
+        Assert.All(right, c => AssertNear(new Vector2(10, 1 / 3f), new Vector2(c.P2.X - c.P0.X, c.Uv2.X - c.Uv0.X)));
+        // a middle drawn narrower than its texels samples no more texels than it covers
+        foreach (var c in cmds.Except(left).Except(right))
+            Assert.True((c.Uv2.X - c.Uv0.X) * 30 <= Math.Max(1, c.P2.X - c.P0.X) + 0.01f, $"{c.Uv0} {c.Uv2} {c.P0} {c.P2}");
+    }
+
     [Fact]
     public void NoSpriteDrawsSolidColourAndNativeSizeComesFromTheSprite()
     {

@@ -97,6 +97,23 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void An_outline_rings_the_text_with_eight_copies_behind_it()
+    {
+        var label = MakeLabel("ab", 100, 60, UiFixture.TestFont());
+        label.Node.AddComponent(new Outline { EffectColor = new Color(0, 0, 0.2f, 1f), EffectDistance = new Vector2(3, 3) });
+
+        var cmds = Draw(label);
+
+        Assert.Equal(18, cmds.Length);
+        var text = cmds[16];
+        Assert.Equal(label.Color, text.Color);
+        var offsets = Enumerable.Range(0, 8).Select(i => cmds[2 * i].P0 - text.P0).ToArray();
+        Assert.All(cmds[..16], c => Assert.Equal(new Color(0, 0, 0.2f, 1f), c.Color));
+        Assert.All(offsets, o => Assert.Equal(3f, o.Length(), 3));
+        Assert.Equal(8, offsets.Select(o => (MathF.Round(o.X), MathF.Round(o.Y))).Distinct().Count());
+    }
+
+    [Fact]
     public void WrapBreaksAtSpacesAndBestFitShrinksToTheRectangle()
     {
         var wrapped = MakeLabel("aaa bbb ccc", 75, 100, UiFixture.TestFont());

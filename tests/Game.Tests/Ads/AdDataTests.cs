@@ -45,4 +45,20 @@ public sealed class AdDataTests
         Assert.Equal(AdUserANRRate.Unknow, data.UserANRRate);
         Assert.False(data.IsCoderNeed);
     }
+
+    [Fact]
+    public void Temporary_files_a_kill_left_beside_the_ad_records_are_removed_when_they_are_read()
+    {
+        using var host = new SimHost();
+        new AdData { UserANRRate = AdUserANRRate.Slow }.Save();
+        var leftovers = new[] { AdData.FilePath, AdPaidData.FilePath }
+            .Select(f => Path.Combine(Path.GetDirectoryName(f)!, "." + Path.GetFileName(f) + "." + Guid.NewGuid().ToString("N") + ".tmp"))
+            .ToArray();
+        foreach (var l in leftovers) File.WriteAllText(l, "torn");
+
+        Assert.Equal(AdUserANRRate.Slow, AdData.Load().UserANRRate);
+        AdPaidData.Load();
+
+        Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+    }
 }

@@ -42,6 +42,13 @@ public sealed class AdScriptCommandsTests
     [Theory]
     [InlineData("ad-show banner", "'video' or 'interstitial'")]
     [InlineData("consent maybe", "'accept' or 'reject'")]
+    public void Bad_arguments_are_refused_with_a_clear_message_when_the_script_is_read(string line, string message)
+    {
+        AdScriptCommands.Register();
+        Assert.Contains(message, Assert.Throws<ScriptException>(() => ScriptRunner.Parse(line + "\n")).Message);
+    }
+
+    [Theory]
     [InlineData("ad-close", "no advert on screen")]
     public void Bad_arguments_and_missing_screens_stop_the_script_with_a_clear_message(string line, string message)
     {
@@ -49,6 +56,20 @@ public sealed class AdScriptCommandsTests
         var runner = Run(host, line + "\n");
         Assert.NotNull(runner.Failure);
         Assert.Contains(message, runner.Failure!.Message);
+    }
+
+    [Theory]
+    [InlineData("video", "{}")]
+    [InlineData("interstitial", "{}")]
+    [InlineData("video", "{\"ad_mediation\": 2}")]
+    [InlineData("interstitial", "{\"ad_mediation\": 2}")]
+    public void Showing_an_ad_that_fails_to_open_stops_the_script_instead_of_passing(string kind, string remote)
+    {
+        using var host = AdsHarness.Up(remote, (SimulatorSettingKeys.ConsentSimGeography, "NotEEA"), (SimulatorSettingKeys.AdSimForceOpenFailure, "true"));
+        var runner = Run(host, "ad-show " + kind + "\n");
+        Assert.NotNull(runner.Failure);
+        Assert.Contains(kind, runner.Failure!.Message);
+        Assert.Null(Services.Overlay.AdvertOverlay.Current);
     }
 
     [Fact]

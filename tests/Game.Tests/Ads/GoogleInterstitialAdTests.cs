@@ -50,4 +50,19 @@ public sealed class GoogleInterstitialAdTests
             Assert.Equal(1, navigated);
         }
     }
+
+    [Fact]
+    public void A_consent_form_in_place_of_the_interstitial_that_cannot_appear_still_lets_the_navigation_happen()
+    {
+        using var host = AdsHarness.Up("{}", (SimulatorSettingKeys.ConsentSimFormFailure, "Show"));
+        var presenter = new Node("Presenter").AddComponent<GoogleInterstitialAd>();
+        AdManager.Instance.Init();
+        host.PumpUntil(() => AdManager.Instance.IsInterstitialCached(true));
+
+        int navigated = 0;
+        Assert.True(presenter.TryShowAd(() => navigated++));
+        host.PumpUntil(() => navigated == 1, 5);
+        host.PumpFor(0.2);
+        Assert.Equal(1, navigated);
+    }
 }

@@ -22,6 +22,36 @@ public sealed class FirebaseConfigTests
     }
 
     [Fact]
+    public void The_remote_values_activate_when_the_fetch_answers_before_advertising_has_made_the_dispatcher()
+    {
+        ProcessReset.ResetAll();
+        var dir = Path.Combine(Path.GetTempPath(), "remote-early-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var rt = Runtime.CreateHeadless();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "remote_config.json"), """{"ad_mediation": 2}""");
+            var settings = new Settings();
+            settings.Set(SimulatorSettingKeys.AnalyticsSimCheckSeconds, "0.1");
+            settings.Set(SimulatorSettingKeys.RemoteConfigFetchSeconds, "0.1");
+            Services.ServicesBoot.Start(settings, dir);
+
+            FirebaseManager.Init(); // as at start-up: the ad manager has not started yet
+            for (int i = 0; i < 60; i++) rt.Step();
+
+            Assert.True(FirebaseConfig.IsUpdated);
+            Assert.Equal(AdMediation.IronSource, FirebaseConfig.GetAdMediation());
+        }
+        finally
+        {
+            Services.ServicesBoot.Reset();
+            rt.Dispose();
+            ProcessReset.ResetAll();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Before_analytics_is_up_getters_give_defaults_and_cache_nothing_then_read_activated_values()
     {
         using var host = Started("""{"ad_mediation": 2, "video_ad_free_coin": 25}""");

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Game.Flow;
 using Game.Puzzle;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Flow;
 
@@ -68,6 +67,35 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
         var step = Measure(f, 300);
         output.WriteLine($"tutorial step: {step.Bytes} bytes, median {step.MedianMs:F4} ms");
         Assert.Equal(0, step.Bytes);
+    }
+
+    // Drawn: the round hole over the small bomb with its pointing finger, then bomb mode with its description
+    // over the tray, the outlined count on the grade bar and the bar's rounded fill.
+    [Fact]
+    public void Frames_of_the_small_bomb_step_and_of_bomb_mode_allocate_nothing()
+    {
+        using (var f = new BoardFixture(tutorial: true))
+        {
+            f.StepSeconds(1);
+            GuideData.DoGuideByKey(5);
+            f.Rt.DrawHeadless = true;
+            f.StepSeconds(15);
+            Assert.True(GuideData.Instance.guidePanel!.Finger!.IsPlaying);
+            Assert.Equal(0, Measure(f, 300).Bytes);
+        }
+        using (var f = new BoardFixture())
+        {
+            var db = Game.Data.LocalDB.instance();
+            db.AddItemCount(GlobalSpace.G.IID_SMALL_BOMB, 2);
+            f.SetTray(5, 6, 8);
+            f.Drop("LeftChip", 0, 0);
+            f.Shell.Tap(f.View.Find("BottomPanel/SmallBoom")!);
+            f.Rt.DrawHeadless = true;
+            f.StepSeconds(15);
+            Assert.Equal(GlobalSpace.G.IID_SMALL_BOMB, GameAutomation.BombInUse(f.Ctrl));
+            Assert.True(f.View.Find("TopPanel/BarBg/Bar")!.GetComponent<Engine.UI.Image>()!.FillAmount is > 0 and < 1);
+            Assert.Equal(0, Measure(f, 300).Bytes);
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content;
 using Game.Content.Views;
 using Game.Progression;
 using Game.Shell;
@@ -31,7 +32,7 @@ internal sealed class FlowFixture : IDisposable
     {
         ProcessReset.ResetAll();
         Rt = Runtime.CreateHeadless();
-        GameContent.Load();
+        ContentLoader.Load();
         Directory.CreateDirectory(_dir);
         if (grades != null) File.WriteAllText(Path.Combine(_dir, GradeConf.FILE_NAME), grades);
         JsonHelper.ConfigDirectory = _dir;

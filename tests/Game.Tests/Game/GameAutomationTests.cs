@@ -21,7 +21,7 @@ public sealed class GameAutomationTests
         Assert.Null(runner.Failure);
         Assert.Null(f.Ctrl.FindChipByName("MiddleChip"));
         Assert.False(left.IsDestroyed); // shape 11 at (0, 0) would need row -1
-        Assert.Equal(1 + 10 + 4, Core.curScore); // the single block completes row 7, then the T of 4
+        Assert.Equal(1 + 10 + 300 + 4, Core.curScore); // the single block empties the board, then the T of 4
         var core = GameAutomation.DumpCore().AsObject();
         Assert.Equal(Core.curScore, (int)core["score"]!);
         Assert.Equal("Playing", (string)core["state"]!);
@@ -46,22 +46,26 @@ public sealed class GameAutomationTests
     [InlineData("dragchip LeftChip")]
     [InlineData("dragchip LeftChip x 3")]
     [InlineData("dragchip LeftChip 1 2 -1")]
+    [InlineData("dragchip LeftChip 1 2 1e30")]
+    [InlineData("dragchip LeftChip 1 2 3601")]
+    [InlineData("dragchip LeftChip 1 2 0.3 extra")]
+    [InlineData("dragchip LeftChip 8 0")]
     [InlineData("dragchip NoSuchChip 1 2")]
-    public void A_bad_dragchip_line_stops_the_script_with_its_line_number(string line)
+    [InlineData("tapcell 1 2 3")]
+    [InlineData("ad-show video now")]
+    [InlineData("ad-close 1")]
+    public void A_bad_game_command_line_is_refused_when_the_script_is_read_with_its_line_number(string line)
     {
-        using var f = new BoardFixture();
-        ScriptRunner runner;
-        try
-        {
-            runner = ScriptRunner.Start(f.Rt, ScriptRunner.Parse("wait 0\n" + line));
-        }
-        catch (ScriptException e)
-        {
-            Assert.Equal(2, e.Line);
-            return;
-        }
-        for (int i = 0; i < 20 && !runner.IsDone; i++) f.Step();
-        var failure = Assert.IsType<ScriptException>(runner.Failure);
-        Assert.Equal(2, failure.Line);
+        GameAutomation.Register();
+        Game.Ads.AdScriptCommands.Register();
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("wait 0\n" + line));
+        Assert.Equal(2, e.Line);
+    }
+
+    [Fact]
+    public void A_dragchip_line_of_the_longest_time_is_taken()
+    {
+        GameAutomation.Register();
+        Assert.Single(ScriptRunner.Parse("dragchip RightChip 7 7 3600"));
     }
 }

@@ -18,6 +18,27 @@ public sealed class GameViewLayoutTests
     private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
+    public void The_template_hands_the_controller_its_parts_at_the_paths_they_are_named_by()
+    {
+        using var f = new BoardFixture();
+        var view = GameViewTemplate.Build();
+        var ctrl = view.GetComponent<GameCtrl>()!;
+        (object? Field, string Path)[] parts =
+        [
+            (ctrl.topPanelTf, "TopPanel"), (ctrl.gradeRootTf, "TopPanel/GradeRoot"), (ctrl.bottomPanel, "BottomPanel"),
+            (ctrl.chipPanelTf, "ChipPanel"), (ctrl.rotateEffect, "BottomPanel/Reset/Effect_Light"),
+            (ctrl.rotateNumTf, "BottomPanel/Reset/NumBg"), (ctrl.sBoomNumTf, "BottomPanel/SmallBoom/NumBg"),
+            (ctrl.bBoomNumTf, "BottomPanel/BigBoom/NumBg"), (ctrl.setBtnTf, "BottomPanel/Setting"),
+            (ctrl.achivBar?.Node, "TopPanel/BarBg/Bar"), (ctrl.remainText?.Node, "TopPanel/RemainScore"),
+            (ctrl.bottomGroup?.Node, "BottomPanel"), (ctrl.chipGroup?.Node, "ChipPanel"),
+        ];
+        foreach (var (field, path) in parts) Assert.Same(view.Find(path), field);
+        var chip = GameViewTemplate.BuildChip().GetComponent<Chip>()!;
+        Assert.Same(chip.Node.Find("RotationBtn"), chip.rotationBtn?.Node);
+        Node.DestroyImmediate(view);
+    }
+
+    [Fact]
     public void The_board_and_panels_fit_a_portrait_window_and_move_to_two_columns_when_it_turns_wide()
     {
         using var f = new BoardFixture(window: new Vector2(540, 1100));

@@ -49,8 +49,9 @@ public sealed class PlacementAndScoreTests
         { "corner completes a row", 7, 0, 6, [E, E, E, E, E, E, E, "..111111"], 13, 8 },
         // The 3 by 3 square completing three rows and three columns: 9 + 210, 24 + 24 - 9 cells.
         { "square completes 3 rows and 3 columns", 6, 0, 0, ["...22222", "...22222", "...22222", "222.2222", "222.2222", "222.2222", "222.2222", "222.2222"], 219, 39 },
-        // A bar of 5 in row 7 completing that row and five columns: 5 + 210, 48 - 5 cells.
-        { "bar completes a row and 5 columns", 94, 0, 7, ["33333...", "33333...", "33333...", "33333...", "33333...", "33333...", "33333...", ".....333"], 215, 43 },
+        // A bar of 5 in row 7 completing that row and five columns: 5 + 210, 48 - 5 cells, and the emptied
+        // board's 300 counted with the drop.
+        { "bar completes a row and 5 columns", 94, 0, 7, ["33333...", "33333...", "33333...", "33333...", "33333...", "33333...", "33333...", ".....333"], 515, 43 },
     };
 
     [Theory]
@@ -72,7 +73,11 @@ public sealed class PlacementAndScoreTests
         // The counter shows the blocks at once and the bonus once the label has reached the grade icon.
         f.StepSeconds(0.6f);
         Assert.Equal(blocks.ToString(), f.Ctrl.curText!.Text);
+        bool cleared = Core.IsEmpty();
         f.StepSeconds(1.2f);
+        // An emptied board's bonus shows only when its own label lands, about 3 s after the drop.
+        Assert.Equal((score - (cleared ? 300 : 0)).ToString(), f.Ctrl.curText!.Text);
+        f.StepSeconds(1.8f);
         Assert.Equal(score.ToString(), f.Ctrl.curText!.Text);
     }
 
@@ -110,10 +115,12 @@ public sealed class PlacementAndScoreTests
         f.SetTray(0, 0, 0);
         f.Drop("LeftChip", 0, 7);
         // Cell (7, 7) fades 0.455 s after the wipe; fill it again before that.
+        int colour = f.Chip("MiddleChip").imgId;
+        Assert.InRange(colour, 1, 7);
         f.Drop("MiddleChip", 7, 7);
         f.StepSeconds(0.8f);
-        Assert.Equal(Core.rect[7, 7], f.Chip("RightChip").imgId == 0 ? -1 : Core.rect[7, 7]);
-        Assert.NotEqual(0, Core.rect[7, 7]);
+        Assert.Equal(colour, Core.rect[7, 7]);
+        Assert.Equal(colour.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Block(7, 7).Sprite!.Name);
         Assert.True(f.Block(7, 7).Enabled);
         Assert.Equal(1f, f.Block(7, 7).Color.A);
     }

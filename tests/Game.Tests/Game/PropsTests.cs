@@ -183,6 +183,48 @@ public sealed class PropsTests
         Assert.Equal(1f, f.Block(x + 3 < 8 ? x + 3 : x - 3, y).Color.A, 3);
     }
 
+    // What the store holds at the end of a frame is what that frame's snapshot takes to the disk.
+    private static string StoredBoard() =>
+        System.Text.Json.Nodes.JsonNode.Parse(Prefs.GetString(GameDB.KEY, "{}"))?["rect"]?.ToJsonString() ?? "";
+
+    private static int StoredStock(int itemId) => Prefs.GetInt(LocalDB.instance().GetItemKey(itemId), 0);
+
+    /// <summary>Steps frame by frame: in no frame is the payment stored without the board it paid for.</summary>
+    private static void AssertPaidWithItsEffect(BoardFixture f, int itemId, float seconds)
+    {
+        string before = StoredBoard();
+        int stock = StoredStock(itemId);
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            f.Step();
+            if (StoredStock(itemId) != stock) Assert.NotEqual(before, StoredBoard());
+        }
+        Assert.Equal(stock - 1, StoredStock(itemId));
+    }
+
+    [Fact]
+    public void A_bomb_and_a_turned_chip_are_paid_in_the_frame_that_stores_their_effect()
+    {
+        using var f = new BoardFixture();
+        f.SetBoard(F, F, F, F, F, F, F, E);
+        Stock(G.IID_SMALL_BOMB, 2);
+        Stock(G.IID_ROTATION, 2);
+        f.SetTray(1, 0, 0);
+        f.Step(2);
+        f.Shell.Tap(Button(f, "SmallBoom"));
+        TapCell(f, 3, 4);
+        AssertPaidWithItsEffect(f, G.IID_SMALL_BOMB, BombDragCtrl.BLAST_DELAY + 0.2f);
+
+        f.Shell.Tap(Button(f, "Reset"));
+        var left = f.Chip("LeftChip");
+        TapAt(f, left.Node.WorldPosition);
+        Assert.NotEqual(left.initShapeId, left.shapeId);
+        var chip = f.PickAndHover("LeftChip", 0, 7);
+        Engine.Input.InjectPointer(Engine.Input.PointerPosition, false);
+        AssertPaidWithItsEffect(f, G.IID_ROTATION, 0.2f);
+        Assert.True(chip.IsDestroyed);
+    }
+
     private static int Blocks()
     {
         int n = 0;
@@ -290,5 +332,39 @@ public sealed class PropsTests
         using var f = new BoardFixture();
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Start(f.Rt, ScriptRunner.Parse("wait 0\n" + line)));
         Assert.Equal(2, e.Line);
+    }
+    private static RectF WorldRect(Node n)
+    {
+        var r = n.LocalRect;
+        var a = n.LocalToWorld(new Vector2(r.X, r.Y));
+        var b = n.LocalToWorld(new Vector2(r.XMax, r.YMax));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    [Theory]
+    [InlineData("Reset", G.IID_ROTATION)]
+    [InlineData("SmallBoom", G.IID_SMALL_BOMB)]
+    [InlineData("BigBoom", G.IID_BIG_BOMB)]
+    public void The_description_of_a_prop_in_use_covers_neither_the_score_nor_the_grade_bar_nor_what_the_prop_works_with(string button, int itemId)
+    {
+        using var f = new BoardFixture();
+        Stock(itemId, 2);
+        f.SetTray(1, 0, 3);
+        f.Shell.Tap(Button(f, button));
+        var des = Overlay.Node.Find("DesPanel")!;
+        Assert.True(des.ActiveInHierarchy);
+        var panel = WorldRect(des);
+        Assert.True(panel.Width > 600 && panel.Height > 150, panel.ToString());
+
+        var keepClear = new List<string> { "TopPanel/CurScore", "TopPanel/BestScore", "TopPanel/BarBg", "TopPanel/GradeRoot", "GameRect", "BottomPanel/" + button };
+        if (itemId == G.IID_ROTATION) keepClear.Add("ChipPanel");
+        foreach (var path in keepClear)
+        {
+            var overlap = WorldRect(f.View.Find(path)!).Intersect(panel);
+            Assert.True(overlap.Width * overlap.Height == 0, $"the description covers {path}: {overlap}");
+        }
+        // it stays on the canvas
+        var canvas = WorldRect(f.Shell.Canvas);
+        Assert.Equal(panel, canvas.Intersect(panel));
     }
 }

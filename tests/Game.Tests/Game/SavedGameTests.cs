@@ -120,30 +120,39 @@ public sealed class SavedGameTests
     }
 
     [Theory]
-    [InlineData("{", false)] // unreadable: no saved game at all
-    [InlineData("", false)]
-    [InlineData("""{"score":"lots","rect":[],"chips":[0,0,0]}""", true)]
-    [InlineData("""{"score":-4,"rect":EIGHT,"chips":[0,0,0]}""", true)]
-    [InlineData("""{"score":4,"rect":[[0,0]],"chips":[0,0,0]}""", true)]
-    [InlineData("""{"score":4,"rect":NINE,"chips":[0,0,0]}""", true)]
-    [InlineData("""{"score":4,"rect":EIGHT,"chips":[0,999,0]}""", true)]
-    [InlineData("""{"score":4,"rect":EIGHT,"chips":[0,"x",0]}""", true)]
-    [InlineData("""{"score":4,"rect":EIGHT,"chips":[0,0]}""", true)]
-    [InlineData("""{"score":4,"rect":EIGHT,"chips":[-1,-1,-1]}""", true)]
-    [InlineData("""{"score":4,"rect":EIGHT}""", true)]
-    public void A_damaged_or_missing_entry_starts_a_new_game_that_is_saved_at_once(string entry, bool logged)
+    [InlineData("{")] // unreadable
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("NUMBER")] // a number where the document belongs
+    [InlineData("""[1,2]""")]
+    [InlineData("\u0000{\n")]
+    [InlineData("""{"score":"lots","rect":[],"chips":[0,0,0]}""")]
+    [InlineData("""{"score":-4,"rect":EIGHT,"chips":[0,0,0]}""")]
+    [InlineData("""{"score":2147483647,"rect":EIGHT,"chips":[0,0,0]}""")] // beyond any reachable score
+    [InlineData("""{"score":1000000000,"rect":EIGHT,"chips":[0,0,0]}""")]
+    [InlineData("""{"score":4,"rect":[[0,0]],"chips":[0,0,0]}""")]
+    [InlineData("""{"score":4,"rect":NINE,"chips":[0,0,0]}""")]
+    [InlineData("""{"score":4,"rect":EIGHT,"chips":[0,"x",0]}""")]
+    [InlineData("""{"score":4,"rect":EIGHT,"chips":[0,0,0,0]}""")]
+    public void A_damaged_entry_is_kept_aside_and_logged_and_a_new_game_starts_that_is_saved_at_once(string entry)
     {
         string row = "[0,1,0,0,0,0,0,0]";
         string eight = "[" + string.Join(",", Enumerable.Repeat(row, 8)) + "]";
         string nine = eight.Replace("[0,1,", "[0,9,");
         var text = entry.Replace("EIGHT", eight).Replace("NINE", nine);
+        string? prefsFile = null;
         using var f = new BoardFixture(waitForBadge: false, beforeScene: () =>
         {
             LocalDB.instance().UpdateBestScore(300);
-            Prefs.SetString(GameDB.KEY, text);
+            if (text == "NUMBER") Prefs.SetInt(GameDB.KEY, 5);
+            else Prefs.SetString(GameDB.KEY, text);
+            prefsFile = Prefs.Current!.FilePath;
             GameDB.ResetInstance();
         });
-        Assert.Equal(logged, f.Logs.Has("is damaged"));
+        var logged = Assert.Single(f.Logs.Lines, l => l.Message.Contains("is damaged")).Message;
+        Assert.DoesNotContain(logged, char.IsControl);
+        var kept = Path.Combine(Path.GetDirectoryName(prefsFile)!, "gameInfo.bad");
+        Assert.Equal(text == "NUMBER" ? "5" : text, File.ReadAllText(kept));
         Assert.False(Core.IsRestoring);
         f.StepSeconds(0.6f);
         Assert.Equal(0, Core.curScore);
@@ -158,5 +167,87 @@ public sealed class SavedGameTests
         Assert.Equal(tray, db.GetGameChips());
         Assert.Equal(0, db.GetGameScore());
         Assert.Equal(300, LocalDB.instance().bestScore);
+    }
+
+    [Fact]
+    public void A_huge_extra_member_is_quoted_in_part_when_the_saved_game_is_logged()
+    {
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () =>
+        {
+            var game = new System.Text.Json.Nodes.JsonObject
+            {
+                ["score"] = 8,
+                ["rect"] = System.Text.Json.JsonSerializer.SerializeToNode(new int[8][].Select(_ => new int[8]).ToArray()),
+                ["chips"] = new System.Text.Json.Nodes.JsonArray(0, 0, 0),
+                ["junk"] = new string('j', 1_000_000),
+            };
+            Prefs.SetString(GameDB.KEY, game.ToJsonString());
+            GameDB.ResetInstance();
+        });
+        f.StepSeconds(0.6f);
+        Assert.Equal(8, Core.curScore);
+        var line = Assert.Single(f.Logs.Lines, l => l.Message.Contains("init setting!!!")).Message;
+        Assert.InRange(line.Length, 1, 400);
+        Assert.Contains("characters)", line);
+    }
+
+    public static TheoryData<string, int[], int[]> RestoredTrays => new()
+    {
+        // an unknown id builds an empty chip; the others come back as saved
+        { "[0,999,0]", [0, 999, 0], [1, 0, 1] },
+        // a missing entry is a single block
+        { "[5,0]", [5, 0, 0], [1, 1, 1] },
+        { "", [0, 0, 0], [1, 1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestoredTrays))]
+    public void Unknown_shape_ids_and_missing_tray_entries_keep_the_board_and_the_score(string chips, int[] shapes, int[] playable)
+    {
+        var chipsMember = chips.Length == 0 ? "" : ",\"chips\":" + chips;
+        using var f = new BoardFixture(waitForBadge: false, beforeScene: () =>
+        {
+            var rect = System.Text.Json.JsonSerializer.Serialize(BoardFixture.Grid(SomeBlocks).Cast<int>().Chunk(8));
+            Prefs.SetString(GameDB.KEY, "{\"score\":77,\"rect\":" + rect + chipsMember + "}");
+            GameDB.ResetInstance();
+        });
+        f.StepSeconds(0.6f);
+        Assert.False(f.Logs.Has("is damaged"));
+        Assert.Equal(77, Core.curScore);
+        Assert.Equal(BoardFixture.Grid(SomeBlocks), Core.rect);
+        Assert.Equal(shapes, Tray(f));
+        Assert.Equal(playable, Core.Model.Tray.Select(s => s.IsPlayable ? 1 : 0).ToArray());
+        Assert.Equal(GameState.Playing, f.Ctrl.State);
+    }
+
+    [Fact]
+    public void An_empty_chip_neither_holds_back_the_next_tray_nor_the_end_of_the_game()
+    {
+        // The single fits; the empty chip never does.
+        using (var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(40, SomeBlocks, [0, 999, -1])))
+        {
+            f.StepSeconds(0.6f);
+            f.Drop("LeftChip", 5, 5);
+            Assert.Equal(41, Core.curScore);
+            Assert.All(Tray(f), id => Assert.True(ChipPos.ContainsShapeId(id)));
+            Assert.Equal(3, Core.Model.Tray.Count(s => s.IsPlayable));
+        }
+        // A square with no room beside an empty chip: the game is lost as soon as the board is back.
+        using (var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(40, HoledBoard, [6, 999, -1])))
+        {
+            f.StepSeconds(0.6f);
+            Assert.Equal(GameState.Fail, f.Ctrl.State);
+            f.StepSeconds(2f);
+            Assert.Single(f.Shell.Backdrops());
+        }
+        // A tray of empty chips only is dealt again, and the board and score stay.
+        using (var f = new BoardFixture(waitForBadge: false, beforeScene: () => Save(40, SomeBlocks, [999, -1, 998])))
+        {
+            f.StepSeconds(0.6f);
+            Assert.Equal(40, Core.curScore);
+            Assert.Equal(BoardFixture.Grid(SomeBlocks), Core.rect);
+            Assert.Equal(3, Core.Model.Tray.Count(s => s.IsPlayable));
+            Assert.Equal(GameState.Playing, f.Ctrl.State);
+        }
     }
 }

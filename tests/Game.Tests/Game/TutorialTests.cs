@@ -80,8 +80,10 @@ public sealed class TutorialTests
         Assert.Equal(0, Core.curScore);
 
         f.Drop(MIDDLE, 2, 3);
-        // column 2 and row 3: 30 for the lines, nothing for the block
+        // column 2 and row 3: 30 for the lines, nothing for the block; practice points are no best score (yet)
         Assert.Equal(30, Core.curScore);
+        Assert.Equal(0, LocalDB.instance().bestScore);
+        Assert.False(Prefs.HasKey(LocalDB.instance().bestScoreKey));
         Assert.False(Panel().Finger!.IsPlaying);
         Assert.False(f.Ctrl.chipPanelTf!.GetComponent<CanvasOverride>()!.Enabled);
         Assert.True(GuideData.IsDoGuideByKey(1));
@@ -96,6 +98,39 @@ public sealed class TutorialTests
         Assert.False(Prefs.HasKey(LocalDB.instance().guideKey));
         f.Step(2);
         Assert.False(GameDB.Instance().IsHaveData);
+    }
+
+    // Steps 2 and 5 point at a round prop button: it shows through a round hole that holds the button and its
+    // count badge whole and little more; only the button takes a touch.
+    [Theory]
+    [InlineData(2, "Reset")]
+    [InlineData(5, "SmallBoom")]
+    public void A_round_prop_button_shows_through_a_round_hole_that_keeps_its_badge_whole(int step, string name)
+    {
+        using var f = NewPlayer();
+        GuideData.DoGuideByKey(step);
+        f.Step();
+        var panel = Panel();
+        var button = f.View.Find("BottomPanel/" + name)!;
+        var c = panel.circleMask!.HoleMaterial.GetVector("_CirCenter");
+        var centre = new Vector2(c.X, c.Y);
+        float radius = panel.circleMask.Radius;
+        Assert.False(panel.rectMask!.HoleRect(out _, out _)); // no square hole beside the round one
+
+        var buttonCentre = button.LocalToWorld(button.LocalRect.Center);
+        float buttonRadius = button.Size.X / 2;
+        Assert.True(Vector2.Distance(centre, buttonCentre) + buttonRadius <= radius, "the hole cuts the button");
+        var badge = button.Find("NumBg")!;
+        Assert.True(badge.ActiveInHierarchy);
+        var b = badge.LocalRect;
+        foreach (var corner in new[] { new Vector2(b.X, b.Y), new Vector2(b.XMax, b.Y), new Vector2(b.X, b.YMax), new Vector2(b.XMax, b.YMax) })
+            Assert.True(Vector2.Distance(badge.LocalToWorld(corner), centre) <= radius, $"the hole cuts the badge at {corner}");
+        Assert.True(radius < buttonRadius * 1.4f, $"a hole of {radius} is far larger than the button");
+
+        // the neighbouring button stays dark and untouchable
+        var hits = new List<RaycastHit>();
+        SceneRenderer.Raycast(f.View.Find("BottomPanel/BigBoom")!.WorldPosition, hits);
+        Assert.Same(panel.rectMask.Node, hits[0].Node);
     }
 
     [Fact]
@@ -214,6 +249,8 @@ public sealed class TutorialTests
         Assert.False(effect.ActiveSelf);
         Assert.Equal(0, LocalDB.instance().guideId);
         Assert.Equal(0, Prefs.GetInt(LocalDB.instance().guideKey, -1));
+        // its points count once it is over
+        Assert.Equal(160, LocalDB.instance().bestScore);
         Assert.Null(GuideData.Instance.guideViewGo);
         Assert.Null(f.Shell.Canvas.Find(GuideData.VIEW_TEMPLATE));
         Assert.Equal(rest, badge.LocalPosition);

@@ -35,9 +35,10 @@ public static class WindowHarness
     public static readonly Vector2 RectTarget = new(150, -450);
     public static readonly Vector2 RectSize = new(420, 220);
 
+    /// <summary>The window scenes, or else the test runner the assembly normally starts with.</summary>
     public static int Main(string[] args)
     {
-        if (args.Length != 3 || args[0] != "--window-scene") return 0;
+        if (args.Length != 3 || args[0] != "--window-scene") return RunTests(args);
         string scene = args[1], output = args[2];
         var config = Path.Combine(Path.GetTempPath(), "flow-window-" + Environment.ProcessId);
         Directory.CreateDirectory(config);
@@ -47,7 +48,7 @@ public static class WindowHarness
             JsonHelper.ConfigDirectory = config;
             GradeConf.Load();
             using var rt = Runtime.Create(new Engine.Raylib.RaylibPlatform(WIDTH, HEIGHT, "flow harness", vsync: false, audio: false));
-            GameContent.Load();
+            ContentLoader.Load();
             AchieveRankViewTemplate.Register();
             GuidePanelTemplate.Register();
             if (!Build(scene)) return 2;
@@ -59,6 +60,8 @@ public static class WindowHarness
             try { Directory.Delete(config, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static int RunTests(string[] args) => Xunit.Runner.InProc.SystemConsole.ConsoleRunner.Run(args).GetAwaiter().GetResult();
 
     private static bool Build(string scene)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
@@ -7,7 +8,8 @@ namespace Game.Tests.Flow;
 /// <summary>A fact that is reported as skipped where no window can be opened.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!CanOpenWindow()) Skip = "no display and no xvfb-run on this machine";
     }
@@ -21,6 +23,8 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+// Each scene is drawn by a child process; this class only reads the PNG it leaves.
+[Collection(SeparateProcess.WindowScenes)]
 public sealed class WindowTests
 {
     private const float Scale = (float)WindowHarness.WIDTH / 1080f;
@@ -52,7 +56,8 @@ public sealed class WindowTests
 
     private static SKBitmap Shoot(string scene)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "flow-shots");
+        // one folder per test process: another run of this suite (a second checkout) may draw the same scenes
+        var dir = Path.Combine(Path.GetTempPath(), "flow-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, scene + ".png");
         File.Delete(shot);
@@ -62,7 +67,8 @@ public sealed class WindowTests
         {
             var (code, stderr, stdout) = RunHarness(scene, shot);
             if (code == 0) break;
-            if (attempt < 6 && stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
+            // raylib writes its own log to standard output here, so the refusal may be in either stream
+            if (attempt < 6 && (stderr + stdout).Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal))
             {
                 Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
                 continue;
@@ -70,6 +76,8 @@ public sealed class WindowTests
             Assert.Fail($"harness exit {code}: {stderr}{stdout}");
         }
         var bmp = SKBitmap.Decode(shot);
+        File.Delete(shot);
+        try { Directory.Delete(dir); } catch (IOException) { } // the folder goes with the last shot in it
         Assert.NotNull(bmp);
         Assert.Equal((WindowHarness.WIDTH, WindowHarness.HEIGHT), (bmp.Width, bmp.Height));
         return bmp;

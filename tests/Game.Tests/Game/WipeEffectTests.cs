@@ -21,7 +21,8 @@ public sealed class WipeEffectTests
         f.SetTray(lines == 1 ? 0 : lines == 2 ? 91 : 92, 0, 0);
         f.Shell.Audio.Played.Clear();
         f.Drop("LeftChip", 0, 0);
-        Assert.Equal(lines + Core.GetWipeScore(lines), Core.curScore);
+        // The lines were all the board held: its 300 comes with the drop.
+        Assert.Equal(lines + Core.GetWipeScore(lines) + 300, Core.curScore);
         var player = f.Ctrl.GoodSpine!;
         Assert.Equal(spine != null, player.Node.ActiveSelf);
         if (spine != null) Assert.Equal(spine, player.Current!.Animation.Name);
@@ -30,7 +31,7 @@ public sealed class WipeEffectTests
         Assert.Contains("pickup", clips);
         Assert.Contains("putdown", clips);
         Assert.Contains("wipe", clips);
-        Assert.Equal(lines > 1, clips.Contains(SoundNamesScore(lines - 1)));
+        Assert.Equal(SoundNamesScore(lines), Assert.Single(clips, c => c.StartsWith("score_", StringComparison.Ordinal)));
         f.StepSeconds(1.6f);
         Assert.False(player.Node.ActiveSelf);
         Assert.False(f.Ctrl.inSharking);

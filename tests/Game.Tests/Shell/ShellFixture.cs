@@ -27,7 +27,7 @@ internal sealed class ShellFixture : IDisposable
         if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
         Env = new DataTestEnv();
         if (!tutorial) Prefs.SetInt(TUTORIAL_KEY, 0);
-        Game.Shell.GameContent.Load();
+        Game.Content.ContentLoader.Load();
         Rt = Runtime.CreateHeadless(windowPixels: window ?? new Vector2(1080, 1920));
         EventSystem.Install();
         Localization.CurrentLanguage = Localization.English;

@@ -83,7 +83,8 @@ public static class GameViewTemplate
 
         // Tray.
         var tray = N("ChipPanel", root, Vector2.Zero, new Vector2(1040, 300));
-        tray.AddComponent<FadeGroup>();
+        ctrl.chipGroup = tray.AddComponent<FadeGroup>();
+        ctrl.chipPanelTf = tray;
         Raisable(tray);
 
         // The tutorial's references: the board's top-left corner (kept there by the layout) and the burst
@@ -130,8 +131,9 @@ public static class GameViewTemplate
     private static void BuildTopPanel(Node root, GameCtrl ctrl)
     {
         var top = N("TopPanel", root, Vector2.Zero, new Vector2(1040, 330));
+        ctrl.topPanelTf = top;
         // The grade badge "Grade" comes from the badge pool once it has loaded (GameCtrl.CheckInitRank).
-        N("GradeRoot", top, new Vector2(-390, 10), new Vector2(200, 200));
+        ctrl.gradeRootTf = N("GradeRoot", top, new Vector2(-390, 10), new Vector2(200, 200));
 
         Img("BestIcon", top, new Vector2(-120, 118), new Vector2(60, 60), ArtNames.Trophy);
         var best = Text("BestScore", top, new Vector2(40, 118), new Vector2(260, 70), "0", 52, Gold);
@@ -145,7 +147,10 @@ public static class GameViewTemplate
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillOrigin = FillOrigin.Left;
         bar.FillAmount = 0;
-        Text("RemainScore", top, new Vector2(0, -112), new Vector2(540, 44), "0/0", 32, Color.White);
+        ctrl.achivBar = bar;
+        ctrl.remainText = Text("RemainScore", top, new Vector2(0, -112), new Vector2(540, 44), "0/0", 32, Color.White);
+        // readable over the bright fill as over the dark track
+        ctrl.remainText.Node.AddComponent(new Outline { EffectColor = Color.Hex("#1A1F4A"), EffectDistance = new Vector2(3, 3) });
 
         ctrl.curText = cur;
         ctrl.bestText = best;
@@ -165,7 +170,8 @@ public static class GameViewTemplate
     private static void BuildBottomPanel(Node root, GameCtrl ctrl)
     {
         var bottom = N("BottomPanel", root, Vector2.Zero, new Vector2(1040, 220));
-        bottom.AddComponent<FadeGroup>();
+        ctrl.bottomPanel = bottom;
+        ctrl.bottomGroup = bottom.AddComponent<FadeGroup>();
         for (int i = 0; i < BottomButtons.Length; i++)
         {
             var (name, icon, counter) = BottomButtons[i];
@@ -179,16 +185,24 @@ public static class GameViewTemplate
             Raisable(b);
             var ic = Img("Icon", b, new Vector2(0, 4), new Vector2(counter ? 130 : 96, counter ? 130 : 96), icon);
             if (!counter) ic.Color = Ink;
-            if (!counter) continue;
+            if (!counter)
+            {
+                ctrl.setBtnTf = b;
+                continue;
+            }
             var numBg = Img("NumBg", b, new Vector2(62, -58), new Vector2(76, 58), ArtNames.BadgeNumber);
             Text("ItemNum", numBg.Node, Vector2.Zero, new Vector2(76, 58), "0", 36, Color.White);
             var add = Img("AddImg", numBg.Node, Vector2.Zero, new Vector2(40, 40), ArtNames.Plus);
             add.Node.SetActive(false);
             if (name == "Reset")
             {
+                ctrl.rotateEffect = glow.Node;
+                ctrl.rotateNumTf = numBg.Node;
                 button.OnClick.AddListener(ctrl.OnRotationClick);
                 continue;
             }
+            if (name == "SmallBoom") ctrl.sBoomNumTf = numBg.Node;
+            else ctrl.bBoomNumTf = numBg.Node;
             bool big = name == "BigBoom";
             b.AddComponent(new BombDragCtrl { bombType = big ? (int)EBoomType.BIG_BOMB : (int)EBoomType.SMALL_BOMB });
             BombBlast.Build(b, icon, big);
@@ -210,13 +224,13 @@ public static class GameViewTemplate
         var n = new Node("Chip") { Size = new Vector2(720, 720) };
         n.AddComponent(new Image { Color = new Color(1, 1, 1, 0), RaycastTarget = true });
         n.AddComponent<FadeGroup>();
-        n.AddComponent<Chip>();
+        var chip = n.AddComponent<Chip>();
         n.AddComponent<DragBehaviour>();
         // Switched on while the chip is dragged, so it passes over the panels as well as the board.
         n.AddComponent(new CanvasOverride { SortingOrder = 10 }).Enabled = false;
         var rot = N("RotationBtn", n, new Vector2(250, 250), new Vector2(150, 150));
         rot.AddComponent(new Image(S(ArtNames.Retry)) { RaycastTarget = true });
-        rot.AddComponent(new Button());
+        chip.rotationBtn = rot.AddComponent(new Button());
         rot.SetActive(false);
         return n;
     }

@@ -27,7 +27,7 @@ public static class PropsTemplates
         root.AddComponent(new Image(PopupKit.S(ArtNames.White)) { Color = ShadeTint, RaycastTarget = true });
         root.AddComponent<FadeGroup>();
         root.AddComponent<ShadePanelView>();
-        // Over the top panel, which the overlay darkens: hung from the top edge, whatever the canvas height.
+        // Placed for each prop by its layout, away from the score and the objects the prop works with.
         var des = new Node("DesPanel", root)
         {
             Size = new Vector2(980, 250),
@@ -44,6 +44,7 @@ public static class PropsTemplates
         title.Alignment = Alignment.MiddleLeft;
         var text = PopupKit.Text(des, "DesText", new Vector2(90, -42), new Vector2(700, 120), "", 40, PopupKit.InkSoft);
         text.Alignment = Alignment.MiddleLeft;
+        des.AddComponent<DesPanelLayout>();
         return root;
     }
 

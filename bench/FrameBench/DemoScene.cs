@@ -4,10 +4,10 @@ using Engine.Tweening;
 using Engine.UI;
 using Game.Shell;
 
-namespace App.Demo;
+namespace Bench;
 
 /// <summary>
-/// The start-up scene until the game's own views arrive: every atlas sprite with its name, a line of text in
+/// The engine's demo scene, measured by the frame bench: every atlas sprite with its name, a line of text in
 /// each language, a looping tween sequence and a button that plays a sound.
 /// </summary>
 public static class DemoScene

@@ -22,9 +22,9 @@ public static class SoundNames
     public const string SpinTick = "spinTick";
     public const string Reward = "reward";
 
-    /// <summary>Score effects, played as score[i − 1] for i = lines wiped − 1, so entry 1 sounds for two
-    /// lines and entry 5 for six.</summary>
-    public const int ScoreCount = 5;
+    /// <summary>Score effects, one for each number of lines wiped at once: "score_1" for one line up to
+    /// "score_6" for six.</summary>
+    public const int ScoreCount = 6;
     public static string Score(int i) => "score_" + i;
 
     // Music tracks in the order of the music player's list: home screen, game, game over.

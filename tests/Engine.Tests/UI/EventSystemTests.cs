@@ -1,7 +1,6 @@
-using Engine.Tests.UI;
 using Engine.UI;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests.UI;
 
 public sealed class EventSystemTests : IDisposable
 {

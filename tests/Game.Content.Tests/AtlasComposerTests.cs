@@ -2,7 +2,7 @@ using Engine;
 using Game.Content;
 using Game.Shell;
 
-namespace Game.Tests.Content;
+namespace Game.Content.Tests;
 
 public class AtlasComposerTests
 {
@@ -83,7 +83,7 @@ public class AtlasComposerTests
     [Fact]
     public void Loaded_content_draws_sprites_text_and_fills_from_one_texture()
     {
-        GameContent.Load();
+        ContentLoader.Load();
         var atlas = GameContent.Atlas!;
         var font = Engine.Font.Default!;
         var tex = atlas.Texture;

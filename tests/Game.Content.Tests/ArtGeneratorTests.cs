@@ -1,6 +1,6 @@
 using Game.Content;
 
-namespace Game.Tests.Content;
+namespace Game.Content.Tests;
 
 public class ArtGeneratorTests
 {

@@ -1,0 +1,4 @@
+// Loading the content fills process-wide registries (the atlas, the default font, the clips, the text tables).
+// One assembly-wide collection runs the classes one at a time; a class that shares nothing in this process may
+// name a collection of its own to run beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
