@@ -122,7 +122,7 @@ public static class AppSettings
         DesktopOptions.ClickToPlaceSetting = s.Has("ClickToPlace") ? s.GetBool("ClickToPlace", false) : null;
         DesktopOptions.MusicVolumeSetting = s.Has("MusicVolume") ? Percent(s, "MusicVolume") : null;
         DesktopOptions.SoundVolumeSetting = s.Has("SoundVolume") ? Percent(s, "SoundVolume") : null;
-        DesktopOptions.PauseWhenUnfocused = s.GetBool("PauseWhenUnfocused", true);
+        DesktopOptions.PauseWhenUnfocusedSetting = s.Has("PauseWhenUnfocused") ? s.GetBool("PauseWhenUnfocused", true) : null;
     }
 
     private static int Percent(Settings s, string key)

@@ -69,6 +69,8 @@ public sealed class Boot : IDisposable
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
+        bool driven = _cl.ScriptFile != null || _cl.Frames > 0;
+        Game.Shell.DesktopOptions.PauseWhenUnfocused = Game.Shell.DesktopOptions.PauseWhenUnfocusedSetting ?? !driven;
         if (Game.Shell.DesktopOptions.PauseWhenUnfocused) _focusPause = new FocusPause(_runtime);
         _runtime.Quitting += Game.Data.GameStatistics.FlushLoaded;
         if (_window != null && Settings.GetBool("RememberWindow", true))

@@ -31,6 +31,7 @@ public static class GameAutomation
         // Paths starting with a view's resource name find it wherever it hangs (a pop-up's backdrop, a pager).
         ScriptRunner.NodeResolver = ViewPaths.Resolve;
         KeyScript.Register();
+        OptionScript.Register();
         GameDumpSections.AddProgress("stats", static o => o["stats"] = GameStatistics.Instance.ToJson());
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
         GameDumpSections.Register();

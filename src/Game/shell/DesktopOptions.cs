@@ -27,7 +27,13 @@ public static class DesktopOptions
     public static bool? ClickToPlaceSetting { get; set; }
     public static int? MusicVolumeSetting { get; set; }
     public static int? SoundVolumeSetting { get; set; }
-    /// <summary>Pause and fade the sound while the window is in the background (the setting PauseWhenUnfocused).</summary>
+    /// <summary>
+    /// Pause and fade the sound while the window is in the background. The setting PauseWhenUnfocused decides
+    /// when given; without it a player's run pauses and a run driven by a script or by --frames does not (its
+    /// window may lose the focus to another one and must go on).
+    /// </summary>
+    public static bool? PauseWhenUnfocusedSetting { get; set; }
+
     public static bool PauseWhenUnfocused { get; set; } = true;
 
     static DesktopOptions() => ProcessReset.Register(static () =>
@@ -35,6 +41,7 @@ public static class DesktopOptions
         ColourGlyphsSetting = ReducedMotionSetting = ClickToPlaceSetting = null;
         MusicVolumeSetting = SoundVolumeSetting = null;
         PauseWhenUnfocused = true;
+        PauseWhenUnfocusedSetting = null;
         Image.Overlays.Clear();
     });
 

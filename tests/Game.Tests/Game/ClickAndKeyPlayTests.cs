@@ -39,7 +39,7 @@ public sealed class ClickAndKeyPlayTests
     public void With_click_to_place_a_click_picks_a_chip_up_its_shadow_follows_the_hover_and_a_second_click_drops_it()
     {
         using var f = new BoardFixture(beforeScene: () => DesktopOptions.ClickToPlaceSetting = true);
-        f.SetBoard(E, E, E, E, E, E, E, "66.66666");
+        f.SetBoard("6.......", E, E, E, E, E, E, "66.66666");
         f.SetTray(0, 0, 0);
         var chip = f.Chip("LeftChip");
         Click(f, chip.Node.WorldPosition);
@@ -96,7 +96,7 @@ public sealed class ClickAndKeyPlayTests
     public void Keys_pick_a_chip_move_it_cell_by_cell_refuse_a_place_where_it_does_not_fit_and_drop_it_where_it_does()
     {
         using var f = new BoardFixture();
-        f.SetBoard(E, E, E, E, E, E, E, "66.66666");
+        f.SetBoard("6.......", E, E, E, E, E, E, "66.66666");
         f.SetTray(0, 0, 0);
         void Key(GameKey k) { Engine.Input.InjectKey(k); f.Step(); }
 
@@ -106,13 +106,13 @@ public sealed class ClickAndKeyPlayTests
         Assert.Equal((3, 7), KeyboardPlay.Cursor);
         Key(GameKey.Enter);
         Assert.Equal("LeftChip", KeyboardPlay.HeldChip);
-        Assert.Equal(7, Filled());
+        Assert.Equal(8, Filled());
 
         Key(GameKey.Left);
         Assert.Equal(new Vector2Int(2, 7), f.Chip("LeftChip").putdownXY);
         Key(GameKey.Space);
         Assert.Null(KeyboardPlay.HeldChip);
         Assert.Equal(11, Core.curScore);
-        Assert.Equal(0, Filled());
+        Assert.Equal(1, Filled());
     }
 }
