@@ -53,15 +53,18 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, bool Full
         }
     }
 
-    /// <summary>What the window is now; in full screen the size and place it will go back to are not known, so
-    /// the remembered ones are kept.</summary>
+    /// <summary>What the window is now; in full screen, the window it goes back to (the one it had before, or
+    /// the remembered one when it started in full screen).</summary>
     public static WindowMemory Of(RaylibPlatform w, WindowMemory? before)
     {
-        if (w.IsFullscreen && before != null) return before with { Fullscreen = true };
-        var p = w.WindowPosition;
-        var s = w.WindowSize;
-        return new WindowMemory((int)p.X, (int)p.Y, Math.Clamp((int)s.X, MinSize, MaxSize), Math.Clamp((int)s.Y, MinSize, MaxSize), w.IsFullscreen);
+        bool full = w.IsFullscreen;
+        if (full && w.WindowedBounds is { } b) return Make(b.Position, b.Size, true);
+        if (full && before != null) return before with { Fullscreen = true };
+        return Make(w.WindowPosition, w.WindowSize, full);
     }
+
+    private static WindowMemory Make(System.Numerics.Vector2 p, System.Numerics.Vector2 s, bool full) =>
+        new((int)p.X, (int)p.Y, Math.Clamp((int)s.X, MinSize, MaxSize), Math.Clamp((int)s.Y, MinSize, MaxSize), full);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height} at {X},{Y}{(Fullscreen ? ", full screen" : "")}");
 }

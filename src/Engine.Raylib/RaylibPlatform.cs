@@ -143,7 +143,14 @@ public sealed class RaylibPlatform : IPlatform
     };
 
     /// <summary>Borderless full screen (F11, Alt+Enter) or back to the window it was.</summary>
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) WindowedBounds = (WindowPosition, WindowSize);
+        RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The place and size the window had before it went full screen (null: it has not).</summary>
+    public (Vector2 Position, Vector2 Size)? WindowedBounds { get; private set; }
 
     /// <summary>True while the window covers the screen borderless.</summary>
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
