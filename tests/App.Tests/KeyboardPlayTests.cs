@@ -93,7 +93,22 @@ public sealed class KeyboardPlayTests
         Assert.Contains("QuitBoxView", Views(d[2]));
     }
 
+    [Fact]
+    public void An_option_line_changes_and_stores_the_option_and_the_dump_shows_it()
+    {
+        using var dir = new TempDir().TutorialDone();
+        var d = Run(dir, "dump -\noption glyphs on\noption music-volume 40\nwait 0.1\ndump -\n");
+        Assert.Equal("""{"glyphs":false,"reducedMotion":false,"clickToPlace":false,"musicVolume":100,"soundVolume":100,"pauseWhenUnfocused":false}""", d[0]["ui"]!["options"]!.ToJsonString());
+        Assert.True((bool)d[1]["ui"]!["options"]!["glyphs"]!);
+        Assert.Equal(40, (int)d[1]["ui"]!["options"]!["musicVolume"]!);
+        Assert.Equal(1, (int)d[1]["prefs"]!["block:colourGlyphs"]!);
+        Assert.False(d[0]["prefs"]!.AsObject().ContainsKey("block:colourGlyphs"));
+    }
+
     [Theory]
+    [InlineData("option glyphs maybe", "takes on or off")]
+    [InlineData("option music-volume 101", "(0 to 100)")]
+    [InlineData("option colour on", "unknown option 'colour'")]
     [InlineData("key home", "unknown key 'home'")]
     [InlineData("key 4", "unknown key '4'")]
     [InlineData("key enter twice", "needs 1")]
