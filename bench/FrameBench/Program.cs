@@ -22,6 +22,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
+        case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -68,11 +69,15 @@ internal static class Measure
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
+        var screens = GameViewBench.MeasureScreens(rt, frames, warmupSeconds);
+        Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
+        Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
         Console.WriteLine(FrameStats.ResultLine("game-headless",
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
-            ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count)));
+            ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count),
+            ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes)));
         boot.Shutdown();
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -46,6 +46,8 @@ internal static class GameViewBench
         while (pool.CreatedCount < AnimationMgr.POOL_SIZE && wait.Elapsed.TotalSeconds < 60) rt.Step();
         for (int i = 0; i < 60; i++) rt.Step();
         Core.GuideSetRectCell(InProgressBoard());
+        // A best score out of reach: the measured wipes cross no grade, so no grade-up pop-up takes the board.
+        Game.Data.LocalDB.instance().bestScore = 100_000_000;
         for (int i = 0; i < 3; i++) rt.Step();
         return ctrl;
     }
@@ -121,6 +123,49 @@ internal static class GameViewBench
         return new Figures(idle, drag, wipe.Row(), save.Row());
     }
 
+    public sealed record ScreenFigures(FrameRow Countdown, FrameRow Scroll);
+
+    /// <summary>
+    /// The frames of the revive countdown (offers opened one after another, each measured while it counts) and of
+    /// the achievement page's grade carousel dragged back and forth across its badges.
+    /// </summary>
+    public static ScreenFigures MeasureScreens(Runtime rt, int frames, double warmupSeconds)
+    {
+        var ui = Game.Shell.UIMgr.instance() ?? throw new InvalidOperationException("no view manager");
+        // An offer counts 5 s (300 frames); each is measured from its 10th to its 250th frame.
+        var countdown = new Sampler(frames);
+        var sw = Stopwatch.StartNew();
+        bool warm = false;
+        while (!countdown.Full)
+        {
+            var offer = ui.PopUp(Game.Progression.ReviveView.NAME)?.GetComponent<Game.Progression.ReviveView>()
+                ?? throw new InvalidOperationException("no revive offer");
+            for (int i = 0; i < 10; i++) rt.Step();
+            for (int i = 0; i < 240; i++) countdown.Frame(rt, warm);
+            offer.closeFlag = false; // closed without settling: the bench's game goes on
+            Node.Destroy(offer.Node.Parent ?? offer.Node);
+            rt.Step();
+            warm = sw.Elapsed.TotalSeconds >= warmupSeconds;
+        }
+
+        var page = Game.Progression.AchieveView.OpenAlone() ?? throw new InvalidOperationException("no achievement page");
+        for (int i = 0; i < 3; i++) rt.Step();
+        var list = page.Find("RankPanel/RankScrollView")!;
+        var centre = list.WorldPosition;
+        int k = 0;
+        void Swing() => Input.InjectPointer(centre + new Vector2(MathF.Sin(k++ * 0.05f) * 400, 0), true);
+        Input.InjectPointer(centre, true);
+        rt.Step();
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < warmupSeconds) { Swing(); rt.Step(); }
+        var scroll = Run(rt, frames, Swing);
+        Input.InjectPointer(centre, false);
+        for (int i = 0; i < 120; i++) rt.Step();
+        page.GetComponent<Game.Progression.AchieveView>()?.CloseAlone();
+        rt.Step();
+        return new ScreenFigures(countdown.Row(), scroll);
+    }
+
     private static FrameRow Run(Runtime rt, int frames, Action? before)
     {
         var s = new Sampler(frames);
@@ -140,6 +185,8 @@ internal static class GameViewBench
         private readonly Stopwatch _sw = new();
         private int _n;
         private long _bytes;
+
+        public bool Full => _n == _wall.Length;
 
         public void Frame(Runtime rt, bool counted, bool countBytes = true)
         {

@@ -18,6 +18,10 @@ public static class AppSettings
     {
         "GameEncryptKey", "IronSourceAppKey", "WebhookUrl", "ContactEmail", "AppID",
         "AdmobInterstitialID", "AdmobRewardVideoID", "AdmobRewardVideoIDExtra", "AdmobRewardVideoIDHigh",
+        "WebSite", "AndroidAppID", "IOSAppID", "DeviceLow", "SplashPercentStep",
+        "WebSiteUrl", "TovarinUrlScheme",
+        Services.Bridges.DesktopBridges.InstalledAppsKey, Services.Bridges.DesktopBridges.StorePageUrlKey,
+        Services.Bridges.DesktopBridges.RatePageUrlKey,
         "ColourGlyphs", "ReducedMotion", "ClickToPlace", "MusicVolume", "SoundVolume", "PauseWhenUnfocused", "RememberWindow",
     };
 
@@ -116,6 +120,14 @@ public static class AppSettings
         GlobalConfig.AdmobRewardVideoID = s.GetString("AdmobRewardVideoID", GlobalConfig.AdmobRewardVideoID);
         GlobalConfig.AdmobRewardVideoIDExtra = s.GetString("AdmobRewardVideoIDExtra", GlobalConfig.AdmobRewardVideoIDExtra);
         GlobalConfig.AdmobRewardVideoIDHigh = s.GetString("AdmobRewardVideoIDHigh", GlobalConfig.AdmobRewardVideoIDHigh);
+        GlobalConfig.WebSite = s.GetString("WebSite", GlobalConfig.WebSite).TrimEnd('/');
+        BuildConfig.AndroidAppID = s.GetString("AndroidAppID", BuildConfig.AndroidAppID);
+        BuildConfig.IOSAppID = s.GetString("IOSAppID", BuildConfig.IOSAppID);
+        // an older name of the same setting
+        if (s.Has("WebSiteUrl")) GlobalConfig.WebSite = s.GetString("WebSiteUrl", GlobalConfig.WebSite).TrimEnd('/');
+        ApplicationHelper.TovarinUrlScheme = s.GetString("TovarinUrlScheme", ApplicationHelper.TovarinUrlScheme);
+        // The webhook's address holds its access key: it goes straight to the sender and nowhere else.
+        ErrorReportSender.WebhookUrl = s.GetString("WebhookUrl", "");
         // unset: the player's own stored choice (default off, full volume) stays in force
         DesktopOptions.ColourGlyphsSetting = s.Has("ColourGlyphs") ? s.GetBool("ColourGlyphs", false) : null;
         DesktopOptions.ReducedMotionSetting = s.Has("ReducedMotion") ? s.GetBool("ReducedMotion", false) : null;

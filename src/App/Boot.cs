@@ -68,6 +68,9 @@ public sealed class Boot : IDisposable
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
         Services.Bridges.DesktopBridges.Register(_dataDir);
+        // Headless runs are automation: they record what they would open and start no program.
+        Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
+        Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
         bool driven = _cl.ScriptFile != null || _cl.Frames > 0;
         Game.Shell.DesktopOptions.PauseWhenUnfocused = Game.Shell.DesktopOptions.PauseWhenUnfocusedSetting ?? !driven;
@@ -82,9 +85,15 @@ public sealed class Boot : IDisposable
         Game.Shell.DesktopOptions.ApplyAll();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Shell.GameScene.Register();
-        SceneManager.LoadSceneNow(Game.Shell.GameScene.Name);
         Game.Ads.AdsBoot.Start();
+        // Start-up: the splash loads the data and counts while the game scene loads behind it.
+        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
+        Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
+        Game.Content.Views.HomeTemplates.Register();
+        Game.Shell.GameScene.Register();
+        Game.Content.Views.SplashSceneBuilder.Register();
+        SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
+        Game.Shell.StartupTimer.Watch(_runtime);
         return true;
     }
 
@@ -113,6 +122,9 @@ public sealed class Boot : IDisposable
     public bool Shutdown()
     {
         Services.ServicesBoot.Shutdown();
+        // Error reports still on their way get a moment; a slow webhook does not hold the quit for long.
+        if (!Game.Shell.ErrorReportSender.Shared.Flush(TimeSpan.FromSeconds(2)))
+            Log.Warning("ErrorView: error reports still waiting at quit were not sent");
         if (Prefs.Current == null || Prefs.Current.Save()) return true;
         Console.Error.WriteLine($"error: could not save the preferences to '{Prefs.Current.FilePath}'; the progress of this run is lost");
         return false;

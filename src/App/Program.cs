@@ -62,6 +62,8 @@ public static class Program
         // The game's own script commands must be known before the script is read.
         Game.Flow.GameAutomation.Register();
         Game.Ads.AdScriptCommands.Register();
+        Game.Progression.EconomyAutomation.Register();
+        Game.Shell.SettingsAutomation.Register();
         List<ScriptCommand>? script = null;
         if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
         {

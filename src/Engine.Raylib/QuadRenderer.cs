@@ -39,6 +39,7 @@ internal sealed class QuadRenderer
         Add(UiShaderKind.Light, Material.LightShader);
         Add(UiShaderKind.CircleHole, Material.CircleHoleShader);
         Add(UiShaderKind.RectHole, Material.RectHoleShader);
+        Add(UiShaderKind.FlowLight, Material.FlowLightShader);
     }
 
     /// <summary>Quads sent to rlgl in the last frame (skipped and fully transparent ones excluded).</summary>

@@ -5,7 +5,7 @@ using RlShader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 
-internal enum UiShaderKind { Base, Light, CircleHole, RectHole }
+internal enum UiShaderKind { Base, Light, CircleHole, RectHole, FlowLight }
 
 /// <summary>
 /// The engine's named materials as GLSL 330 fragment shaders over raylib's default vertex shader.
@@ -24,8 +24,14 @@ internal enum UiShaderKind { Base, Light, CircleHole, RectHole }
 ///   UI/RectHole    vector _Rect (x, y, w, h) canvas units, minimum corner first; or vector _Center with
 ///                  floats _SliderX/_SliderY (half width/height); float _RectBlur or _Blur (0) soft edge in
 ///                  canvas units, at most the smaller half size (so sliders of 0 close the hole), float _Alpha (1)
+///   Custom/UIFlowLight  a slanted band of light sweeping across the sprite again and again: vector
+///                  _FlowlightColor (1,1,1,0.35) its colour, alpha the strength; float _MoveSpeed (2) sweeps per
+///                  4 s; vector _Tiling (1,1) bands across and along; float _AmScale (0.05) a slow shimmer of the
+///                  strength; float _Width (1) band width; floats _WidthRate/_HeightRate/_XOffset/_YOffset the
+///                  sprite's rectangle in its texture as fractions, so the band stays inside an atlas sprite
 /// GLSL uniforms: uBounds (vec4 x0,y0,x1,y1), uLight (vec3 pos, half width, strength),
-///                uHole (vec4: circle cx,cy,r,0 or rect x0,y0,x1,y1), uHoleStyle (vec2 soft edge px, alpha).
+///                uHole (vec4: circle cx,cy,r,0 or rect x0,y0,x1,y1), uHoleStyle (vec2 soft edge px, alpha),
+///                uFlowRect (vec4 w, h, x, y), uFlow (vec4 speed, shimmer, width, seconds), uFlowTint (vec4), uFlowTiling (vec2).
 /// </summary>
 internal sealed class UiShader
 {
@@ -116,10 +122,30 @@ internal sealed class UiShader
         }
         """;
 
+    private const string FlowLightSource = Header + """
+        uniform vec4 uFlowRect;
+        uniform vec4 uFlow;
+        uniform vec4 uFlowTint;
+        uniform vec2 uFlowTiling;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec2 local = (fragTexCoord - uFlowRect.zw) / max(uFlowRect.xy, vec2(0.0001)) * max(uFlowTiling, vec2(0.01));
+            float along = fract((local.x + local.y * 0.35) / 1.35);
+            float pos = fract(uFlow.w * uFlow.x * 0.25) * 1.8 - 0.4;
+            float w = 0.07 * max(uFlow.z, 0.01);
+            float band = 1.0 - smoothstep(0.0, w, abs(along - pos));
+            float shimmer = 1.0 + sin(uFlow.w * 7.0) * uFlow.y * 4.0;
+            vec3 light = uFlowTint.rgb * (uFlowTint.a * band * shimmer * c.a);
+            finalColor = vec4(min(c.rgb + light, vec3(1.0)), c.a);
+        }
+        """;
+
     private readonly int _locBounds;
     private readonly int _locLight;
     private readonly int _locHole;
     private readonly int _locHoleStyle;
+    private readonly int _locFlowRect, _locFlow, _locFlowTint, _locFlowTiling;
 
     private UiShader(UiShaderKind kind, RlShader shader)
     {
@@ -129,6 +155,10 @@ internal sealed class UiShader
         _locLight = RL.GetShaderLocation(shader, "uLight");
         _locHole = RL.GetShaderLocation(shader, "uHole");
         _locHoleStyle = RL.GetShaderLocation(shader, "uHoleStyle");
+        _locFlowRect = RL.GetShaderLocation(shader, "uFlowRect");
+        _locFlow = RL.GetShaderLocation(shader, "uFlow");
+        _locFlowTint = RL.GetShaderLocation(shader, "uFlowTint");
+        _locFlowTiling = RL.GetShaderLocation(shader, "uFlowTiling");
     }
 
     public UiShaderKind Kind { get; }
@@ -144,6 +174,7 @@ internal sealed class UiShader
             UiShaderKind.Base => BaseSource,
             UiShaderKind.Light => LightSource,
             UiShaderKind.CircleHole => CircleHoleSource,
+            UiShaderKind.FlowLight => FlowLightSource,
             _ => RectHoleSource,
         };
         RlShader shader;
@@ -184,6 +215,17 @@ internal sealed class UiShader
                     : m.Floats.TryGetValue("_Slider", out var rp) ? rp : 0f;
                 SetVec4(_locHole, new Vector4(p.X, p.Y, MathF.Max(0, r), 0));
                 SetStyle(m, "_Blur", mapper.Scale);
+                break;
+            }
+            case UiShaderKind.FlowLight:
+            {
+                SetVec4(_locFlowRect, new Vector4(m.GetFloat("_WidthRate", 1f), m.GetFloat("_HeightRate", 1f), m.GetFloat("_XOffset"), m.GetFloat("_YOffset")));
+                // the sweep runs on the window's own clock; nothing per frame has to touch the material
+                SetVec4(_locFlow, new Vector4(m.GetFloat("_MoveSpeed", 2f), m.GetFloat("_AmScale", 0.05f), m.GetFloat("_Width", 1f), (float)(RL.GetTime() % 3600.0)));
+                SetVec4(_locFlowTint, m.GetVector("_FlowlightColor", new Vector4(1, 1, 1, 0.35f)));
+                var tiling = m.GetVector("_Tiling", new Vector4(1, 1, 0, 0));
+                var t2 = new Vector2(tiling.X, tiling.Y);
+                if (_locFlowTiling >= 0) RL.SetShaderValue(Shader, _locFlowTiling, &t2, ShaderUniformDataType.Vec2);
                 break;
             }
             case UiShaderKind.RectHole:

@@ -33,6 +33,7 @@ public static class ServicesBoot
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         Directory.CreateDirectory(dataDir);
         Reset();
+        Bridges.DesktopBridges.ApplySettings(settings);
 
         _analytics = AnalyticsSimulator.FromSettings(settings, dataDir);
         RemoteConfig = RemoteConfigSimulator.FromSettings(settings, dataDir);

@@ -75,6 +75,14 @@ internal static class AppProcess
         return Process.Start(psi)!;
     }
 
+    /// <summary>Starts the game in a window (under xvfb-run when there is no display), talking over standard input.</summary>
+    public static Process StartWindow(IEnumerable<string> args)
+    {
+        var psi = StartInfo(args, true, null);
+        psi.RedirectStandardInput = true;
+        return Process.Start(psi)!;
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool underXvfbIfNeeded, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -117,10 +125,11 @@ internal sealed class TempDir : IDisposable
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bp-test-" + Guid.NewGuid().ToString("N"));
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    /// <summary>Seeds the data folder as a player who has finished the tutorial, so the game starts normally.</summary>
+    /// <summary>Seeds the data folder as a player who has accepted the first-open prompt and finished the
+    /// tutorial, so the game starts normally (on the home screen).</summary>
     public TempDir TutorialDone()
     {
-        System.IO.File.WriteAllText(File("prefs.json"), "{\"block:guide\":0}");
+        System.IO.File.WriteAllText(File("prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         return this;
     }
     public void Dispose()

@@ -27,6 +27,8 @@ public sealed class KillTests
         File.WriteAllText(prefsFile, new JsonObject
         {
             ["block:guide"] = 0,
+            // A best score out of reach: the moves cross no grade, whose prizes would change the counters.
+            ["block:best"] = 1_000_000,
             ["block:item:10001"] = 1000,
             ["block:item:10002"] = 1000,
             ["block:item:10003"] = 1000,

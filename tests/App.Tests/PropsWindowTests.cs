@@ -12,12 +12,12 @@ public sealed class PropsWindowTests
     {
         Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("prefs.json"), "{\"block:guide\":0,\"block:item:10003\":1}");
+        File.WriteAllText(dir.File("prefs.json"), "{\"block:guide\":0,\"block:first\":1,\"block:item:10003\":1}");
         var before = dir.File("before.png");
         var after = dir.File("after.png");
         var dump = dir.File("dump.json");
         var script = dir.File("s.txt");
-        File.WriteAllText(script, $"wait 0.5\nscreenshot {before}\ntapnode Game/BottomPanel/BigBoom\nwait 0.8\nscreenshot {after}\ndump {dump}\n");
+        File.WriteAllText(script, $"wait 0.5\ntapnode LoginView/StartBtnPanel/StartBtn\nwait 0.5\nscreenshot {before}\ntapnode Game/BottomPanel/BigBoom\nwait 0.8\nscreenshot {after}\ndump {dump}\n");
         var r = AppProcess.Run(new[] { "--frames", "900", "--data-dir", dir.Path, "--window", "540x960", "--script", script },
             timeoutMs: 120000, underXvfbIfNeeded: true);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);

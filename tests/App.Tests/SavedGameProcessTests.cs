@@ -28,7 +28,7 @@ public sealed class SavedGameProcessTests
 
     private static void Seed(TempDir dir, JsonObject? game)
     {
-        var prefs = new JsonObject { ["block:guide"] = 0 };
+        var prefs = new JsonObject { ["block:guide"] = 0, ["block:first"] = 1 };
         if (game != null) prefs["block:gameInfo"] = game.ToJsonString();
         File.WriteAllText(dir.File("prefs.json"), prefs.ToJsonString());
     }
@@ -38,17 +38,17 @@ public sealed class SavedGameProcessTests
     {
         using var dir = new TempDir();
         Seed(dir, null);
-        var first = RunScript(dir, "first", "wait 1", "dragchip LeftChip 3 3", "wait 1");
+        var first = RunScript(dir, "first", "wait 1", "tapnode LoginView/StartBtnPanel/StartBtn", "wait 0.2", "dragchip LeftChip 3 3", "wait 1");
         Assert.True((int)first["score"]! > 0, "the drop was refused: " + first.ToJsonString());
         Assert.Equal(["MiddleChip", "RightChip"], Slots(first));
 
-        // Half a second in, the score and tray are back but the board is not yet; then all of it is.
-        var early = RunScript(dir, "early", "wait 0.2");
+        // Just after the splash the score and tray are back but the board is not yet; then all of it is.
+        var early = RunScript(dir, "early", "wait 0.5");
         Assert.Equal((int)first["score"]!, (int)early["score"]!);
         Assert.Equal(Shapes(first), Shapes(early));
         Assert.Equal("[" + string.Join(",", Enumerable.Repeat("[0,0,0,0,0,0,0,0]", 8)) + "]", Board(early));
 
-        var second = RunScript(dir, "second", "wait 1");
+        var second = RunScript(dir, "second", "wait 1.3");
         Assert.Equal(Board(first), Board(second));
         Assert.Equal((int)first["score"]!, (int)second["score"]!);
         Assert.Equal(Slots(first), Slots(second));
@@ -71,17 +71,17 @@ public sealed class SavedGameProcessTests
         Seed(dir, new JsonObject { ["score"] = 57, ["rect"] = rect, ["chips"] = new JsonArray(0, 5, 5) });
 
         // The single block goes into the corner hole; nothing else fits, and the run ends during the greying.
-        var first = RunScript(dir, "first", "wait 1", "dragchip LeftChip 0 0", "wait 0.5");
+        var first = RunScript(dir, "first", "wait 1.3", "dragchip LeftChip 0 0", "wait 0.5");
         Assert.Equal("Fail", (string)first["state"]!);
         Assert.Equal(58, (int)first["score"]!);
         Assert.NotEqual(0, (int)first["board"]![0]![0]!);
 
-        var before = RunScript(dir, "before", "wait 0.2");
+        var before = RunScript(dir, "before", "wait 0.5");
         Assert.Equal("Playing", (string)before["state"]!);
-        var greying = RunScript(dir, "greying", "wait 1");
+        var greying = RunScript(dir, "greying", "wait 1.3");
         Assert.Equal("Fail", (string)greying["state"]!);
-        var offer = RunDump(dir, "offer", "wait 2.5");
-        Assert.Contains(offer["nodes"]!.AsArray(), n => (string?)n!["path"] == "Canvas/blur/MsgBoxView");
+        var offer = RunDump(dir, "offer", "wait 2.8");
+        Assert.Contains(offer["nodes"]!.AsArray(), n => (string?)n!["path"] == "Canvas/blur/ReviveView");
         Assert.Equal(Board(first), Board(greying));
         Assert.Equal(58, (int)greying["score"]!);
         Assert.Equal([5, 5], Shapes(greying));

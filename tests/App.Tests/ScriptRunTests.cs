@@ -39,6 +39,7 @@ public sealed class ScriptRunTests
         using var p = AppProcess.Start(new[] { "--headless", "--script", "-", "--data-dir", dir.Path });
         var stderr = p.StandardError.ReadToEndAsync();
 
+        p.StandardInput.WriteLine("wait 0.6"); // past the splash
         p.StandardInput.WriteLine("dump -");
         p.StandardInput.Flush();
         var first = ReadLine(p, stderr);

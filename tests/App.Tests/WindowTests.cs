@@ -15,7 +15,7 @@ public sealed class WindowTests
         var dump = dir.File("dump.json");
         var script = dir.File("s.txt");
         // the script ends the run; --frames only keeps a stuck run from hanging the test
-        File.WriteAllText(script, $"wait 0.3\nkey back\nwait 0.3\ndump {dump}\nwait 0.5\n");
+        File.WriteAllText(script, $"wait 1\nkey back\nwait 0.3\ndump {dump}\nwait 0.5\n");
         var r = AppProcess.Run(new[] { "--frames", "600", "--screenshot", shot, "--data-dir", dir.Path, "--window", "540x960", "--script", script },
             timeoutMs: 120000, underXvfbIfNeeded: true);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);

@@ -37,6 +37,9 @@ public sealed class Bot
     public bool Play(int maxDrops = 2000)
     {
         _game.Send("wait 1");
+        // a player without a saved game starts on the home screen
+        _game.Send("tapnode LoginView/StartBtnPanel/StartBtn");
+        _game.Send("wait 0.2");
         var st = CoreState.From(_game.Dump());
         Check(Rules.IsEmpty(st.Board), "a new game starts with an empty board");
         Check(st.Score == 0, $"a new game starts at score 0 (got {st.Score})");

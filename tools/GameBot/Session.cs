@@ -10,7 +10,7 @@ public static class Session
         string dir = Path.Combine(Path.GetTempPath(), $"bp-bot-{seed}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         // a new player would start in the tutorial; the bot plays the normal game
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"block:guide\":0}");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         try
         {
             using var game = new GameClient(appDll, ["--seed", seed.ToString(), "--data-dir", dir], timeout ?? TimeSpan.FromSeconds(60));

@@ -544,7 +544,12 @@ public static class SceneDump
         if (Prefs.Current != null)
         {
             foreach (var kv in Prefs.Current.Entries)
-                prefs[kv.Key] = kv.Value is int i ? JsonValue.Create(i) : JsonValue.Create(kv.Value?.ToString());
+                prefs[kv.Key] = kv.Value switch
+                {
+                    int i => JsonValue.Create(i),
+                    long l => JsonValue.Create(l),
+                    var other => JsonValue.Create(other?.ToString()),
+                };
         }
         doc["prefs"] = prefs;
         return doc;

@@ -25,6 +25,9 @@ public static class DeviceInfo
     public static int GraphicsMemoryMB { get; set; } = 1024;
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
     public static string GraphicsDeviceName { get; set; } = "unknown";
+    public static string GraphicsDeviceVersion { get; set; } = "unknown";
+    public static bool GraphicsMultiThreaded { get; set; }
+    public static bool SupportsInstancing { get; set; }
     public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     /// <summary>The safe area in canvas units; on the desktop it is the whole canvas.</summary>

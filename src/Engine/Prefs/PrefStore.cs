@@ -8,8 +8,9 @@ using Engine.IO;
 namespace Engine;
 
 /// <summary>
-/// Key-value preference store of ints and strings, kept in one JSON file (an object whose members are JSON
-/// numbers for ints and JSON strings for strings). Changes are held in memory; <see cref="FlushIfDirty"/> (once
+/// Key-value preference store of integers (64-bit; <see cref="GetInt"/> reads those that fit 32 bits) and
+/// strings, kept in one JSON file (an object whose members are JSON numbers for integers and JSON strings for
+/// strings). Changes are held in memory; <see cref="FlushIfDirty"/> (once
 /// per frame) only takes a snapshot of them and hands it to a background writer, which writes the latest snapshot
 /// crash-safely, one write at a time and in order. <see cref="Save"/> (on quit) waits for that writer and then
 /// writes synchronously. Every write also refreshes a good copy next to the file ("prefsbk.json"), which is read
@@ -25,11 +26,12 @@ public sealed class PrefStore : IThreadPoolWorkItem
     {
         // The string for String, the member's JSON text for Raw.
         public readonly string? Text;
-        public readonly int Int;
+        public readonly long Int;
         public readonly Kind Kind;
-        public Value(int i) { Int = i; Text = null; Kind = Kind.Int; }
+        public Value(long i) { Int = i; Text = null; Kind = Kind.Int; }
         public Value(string s, Kind kind) { Int = 0; Text = s; Kind = kind; }
-        public object Boxed => Kind == Kind.Int ? Int : Text!;
+        public bool FitsInt => Int >= int.MinValue && Int <= int.MaxValue;
+        public object Boxed => Kind == Kind.Int ? (FitsInt ? (int)Int : Int) : Text!;
     }
 
     private sealed class Snapshot(KeyValuePair<string, Value>[] entries)
@@ -81,7 +83,16 @@ public sealed class PrefStore : IThreadPoolWorkItem
     /// <summary>True when there are changes not yet on disk.</summary>
     public bool IsDirty { get { lock (_gate) return _version != _savedVersion; } }
 
+    /// <summary>The integer under the key; <paramref name="defaultValue"/> when there is none or it needs more than 32 bits.</summary>
     public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == Kind.Int && v.FitsInt ? (int)v.Int : defaultValue;
+    }
+
+    /// <summary>The integer under the key, whichever width it was written with.</summary>
+    public long GetLong(string key, long defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -95,7 +106,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
             return _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
     }
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    /// <summary>Stores a 64-bit integer (Unix times past 2038, say); written as a plain JSON number.</summary>
+    public void SetLong(string key, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -310,7 +324,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
             return;
         }
         w.Write("{\n");
-        Span<char> number = stackalloc char[16];
+        Span<char> number = stackalloc char[24];
         for (int i = 0; i < entries.Length; i++)
         {
             w.Write("  ");
@@ -462,7 +476,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
             _values[name] = value;
             if (value.Kind == Kind.Raw)
                 Log.Warning("Prefs: kept '" + name + "' in '" + FilePath + "' as it is: " +
-                            (value.Text!.Length > 80 ? value.Text[..80] + "..." : value.Text) + " is neither a 32-bit integer nor a string");
+                            (value.Text!.Length > 80 ? value.Text[..80] + "..." : value.Text) + " is neither a 64-bit integer nor a string");
         }
         if (read.Repaired)
             Log.Warning("Prefs: '" + FilePath + "' holds bytes that are not UTF-8; " +
@@ -554,7 +568,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
             case JsonTokenType.String:
                 value = new Value(TextOf(ref reader), Kind.String);
                 return null;
-            case JsonTokenType.Number when TryGetInt(ref reader, out int i):
+            case JsonTokenType.Number when TryGetInteger(ref reader, out long i):
                 value = new Value(i);
                 return null;
             case JsonTokenType.StartObject or JsonTokenType.StartArray:
@@ -581,13 +595,13 @@ public sealed class PrefStore : IThreadPoolWorkItem
         catch (InvalidOperationException) { return JsonText.Unescape(reader.ValueSpan); }
     }
 
-    private static bool TryGetInt(ref Utf8JsonReader reader, out int value)
+    private static bool TryGetInteger(ref Utf8JsonReader reader, out long value)
     {
-        if (reader.TryGetInt32(out value)) return true;
-        // "5.0" or "5e2" still name an integer exactly.
-        if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+        if (reader.TryGetInt64(out value)) return true;
+        // "5.0" or "5e2" still name an integer exactly (only as far as a double holds every integer).
+        if (reader.TryGetDouble(out double d) && d == Math.Floor(d) && Math.Abs(d) <= (1L << 53))
         {
-            value = (int)d;
+            value = (long)d;
             return true;
         }
         value = 0;

@@ -41,6 +41,8 @@ public sealed class Material
     public const string LightShader = "UI/Light";
     public const string CircleHoleShader = "UI/CircleHole";
     public const string RectHoleShader = "UI/RectHole";
+    /// <summary>A band of light sweeping over the image (the window backend's own shader).</summary>
+    public const string FlowLightShader = "Custom/UIFlowLight";
 
     /// <summary>The shared grey look for disabled buttons and greyed blocks.</summary>
     public static readonly Material Grey = new(GreyShader);

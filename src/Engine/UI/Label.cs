@@ -200,16 +200,30 @@ public sealed class Label : Graphic, ILayoutElement
         if (!_inChars) Retranslate();
     }
 
+    // Subscribed once for the label's life: adding to the event copies its whole list of listeners, which a
+    // label that is shown and hidden again and again (a badge in a scrolling list) would pay each time.
+    private bool _listening;
+
     protected override void OnEnable()
     {
-        Localization.LanguageChanged += _onLanguageChanged;
+        if (!_listening)
+        {
+            _listening = true;
+            Localization.LanguageChanged += _onLanguageChanged;
+        }
         if (!_inChars && Localization.IsKey(_text) && _translatedIn != Localization.CurrentLanguage) Retranslate();
     }
 
-    protected override void OnDisable() => Localization.LanguageChanged -= _onLanguageChanged;
+    protected override void OnDestroy()
+    {
+        if (_listening) Localization.LanguageChanged -= _onLanguageChanged;
+        _listening = false;
+    }
 
     private void OnLanguageChanged(string language)
     {
+        // A hidden label catches up when it is shown again.
+        if (!IsActiveAndEnabled) return;
         if (!_inChars && Localization.IsKey(_text)) Retranslate();
     }
 

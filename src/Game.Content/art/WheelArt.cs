@@ -16,6 +16,20 @@ internal static class WheelArt
         defs.Add(new SpriteDef(ArtNames.Wheel, 512, 512, (p, w, h) => Wheel(p)));
         defs.Add(new SpriteDef(ArtNames.WheelPointer, 96, 128, (p, w, h) => Pointer(p)));
         defs.Add(new SpriteDef(ArtNames.WheelHub, 144, 144, (p, w, h) => Hub(p)));
+        defs.Add(new SpriteDef(ArtNames.WheelLights, 512, 512, (p, w, h) => Lights(p)));
+    }
+
+    /// <summary>A warm glow over every other rim bulb of <see cref="Wheel"/> (those at multiples of 45 degrees);
+    /// turned by 22.5 degrees it lights the others, so two of them blink in turn.</summary>
+    private static void Lights(Painter p)
+    {
+        const float c = 256, r = 244;
+        for (int i = 0; i < 8; i++)
+        {
+            double a = (i * 45 - 90) * Math.PI / 180;
+            float x = c + (float)Math.Cos(a) * (r - 13), y = c + (float)Math.Sin(a) * (r - 13);
+            p.Circle(x, y, 22, Painter.Radial(x, y, 22, [Palette.White(0.95f), new SKColor(0xFF, 0xF0, 0xA0, 0xB0), new SKColor(0xFF, 0xC6, 0x2E, 0)], [0f, 0.35f, 1f]));
+        }
     }
 
     /// <summary>Coloured sectors, sector 0 centred at the top and the rest clockwise, with white spokes.</summary>

@@ -170,6 +170,7 @@ public static class AdScriptCommands
             ["disabled"] = ads.IsAdDisabled,
             ["anrRate"] = ads.AdUserANRRate.ToString(),
             ["analytics"] = Game.Analytics.FirebaseManager.IsInitialized,
+            ["mute"] = ads.IsMute,
         };
         var ig = ads.InterstitialGroup;
         o["interstitial"] = new JsonObject

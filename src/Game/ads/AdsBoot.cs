@@ -1,28 +1,17 @@
 using Engine;
-using Game.Analytics;
-using Game.Data;
 
 namespace Game.Ads;
 
 /// <summary>
-/// Starts advertising the way the splash and game scenes do: the ad mute flag from the music setting, the
-/// analytics start (which fetches the remote values), and a persistent start-up component that starts the ad
-/// manager once analytics is up; also the interstitial presenter, the diagnostics key and the dialog template.
+/// What the app adds for advertising beside the scenes' own start-up: the personalised-ads dialog's template
+/// and the diagnostics key. The mute flag and analytics start in the splash, the interstitial presenter lives on
+/// the persistent holder and the ad start-up is the game scene's start-up component.
 /// </summary>
 public static class AdsBoot
 {
-    public const string NodeName = "AdsStartup";
-
     public static void Start()
     {
-        AdManager.Instance.IsMute = !SettingDB.Instance().GetMusicStatus();
-        FirebaseManager.Init();
         AdvertiseView.RegisterTemplate();
         Input.DiagnosticsKeyPressed += AdsTest.Toggle;
-        if (SceneManager.Find(NodeName) != null) return;
-        var node = new Node(NodeName);
-        Node.DontDestroyOnLoad(node);
-        node.AddComponent<GoogleInterstitialAd>();
-        node.AddComponent<InitBehaviour>();
     }
 }

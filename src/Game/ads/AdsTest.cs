@@ -86,7 +86,27 @@ public sealed class AdsTest : Component
         Btn("ShowVideo", new Vector2(260, y), "Show video", () => ShowVideo());
         Btn("PrepareInterstitial", new Vector2(-260, y - 150), "Prepare interstitial", () => AdManager.Instance.PrepareInterstitial());
         Btn("ShowInterstitial", new Vector2(260, y - 150), "Show interstitial", () => ShowInterstitial());
-        Btn("Close", new Vector2(0, y + 150), "Close", Close);
+        Btn("Close", new Vector2(-260, y + 150), "Close", Close);
+        // Until the home screen carries them, the achievement page, the shop and the wheel open from here.
+        Btn("Achievements", new Vector2(260, y + 150), "Achievements", () =>
+        {
+            Close();
+            Game.Progression.AchieveView.OpenAlone();
+        });
+        // Until the home screen carries the settings page, this is the way to it.
+        Btn("Settings", new Vector2(0, y + 300), "Settings", static () =>
+        {
+            Close();
+            Game.Shell.UIMgr.instance()?.OpenSetting();
+        });
+        Btn("OpenShop", new Vector2(-260, y + 450), "Shop", () => OpenPage(Game.Progression.ShopView.NAME));
+        Btn("OpenSpin", new Vector2(260, y + 450), "Lucky spin", () => OpenPage(Game.Progression.TurntableView.NAME));
+    }
+
+    private static void OpenPage(string name)
+    {
+        Close();
+        Game.Progression.StandalonePage.Open(name);
     }
 
     private Label Text(string name, Vector2 at, Vector2 size, string text, float fontSize)

@@ -21,6 +21,9 @@ public partial class InitBehaviour : Component
     /// <summary>The non-ad start-up of the component, run first when it becomes active.</summary>
     partial void OnEnableStartup();
 
+    /// <summary>The non-ad clean-up of the component when it is destroyed.</summary>
+    partial void OnDestroyStartup();
+
     protected override void OnEnable()
     {
         _living = this;
@@ -30,6 +33,7 @@ public partial class InitBehaviour : Component
 
     protected override void OnDestroy()
     {
+        OnDestroyStartup();
         if (ReferenceEquals(_living, this)) _living = null;
     }
 
@@ -60,7 +64,9 @@ public partial class InitBehaviour : Component
         for (int i = 0; i < AnalyticsChecks; i++)
         {
             if (FirebaseManager.IsInitialized) break;
-            yield return new WaitForSeconds(AnalyticsCheckSeconds);
+            // waited out frame by frame: a wait object per check would be garbage on the home screen's idle frames
+            double until = Time.TimeSinceStart + AnalyticsCheckSeconds;
+            while (Time.TimeSinceStart < until - 1e-6) yield return null;
         }
         if (!AdManager.Instance.IsInited)
         {

@@ -96,6 +96,8 @@ public static class ArtNames
     public const int WheelSectors = 8;
     public const string WheelPointer = "wheel_pointer";
     public const string WheelHub = "wheel_hub";
+    /// <summary>Glows over every other bulb of the wheel's rim; a copy turned by 22.5 degrees lights the rest.</summary>
+    public const string WheelLights = "wheel_lights";
 
     /// <summary>The colour-blind mark of block colour id c (1..7), drawn over its blocks and gem.</summary>
     public static string ColourGlyph(int colourId) => "glyph_" + colourId;

@@ -36,7 +36,17 @@ public sealed class DataManager
 
     internal static bool IsCreated => _instance != null;
 
-    static DataManager() => Engine.ProcessReset.Register(ResetInstance);
+    static DataManager() => Engine.ProcessReset.Register(static () =>
+    {
+        ResetInstance();
+        NewDayReset = null;
+    });
+
+    /// <summary>
+    /// Raised after a new local day has reset the day's counters and saved them, so views that show or count
+    /// against the daily limits refresh in the same frame.
+    /// </summary>
+    public static event Action? NewDayReset;
 
     internal static void ResetInstance() => _instance = null;
 
@@ -52,6 +62,16 @@ public sealed class DataManager
     public static DailyData GetDailyData() => CurrentUser.DailyData;
 
     public static void CheckNewDay() => Instance.CheckNewDayNow();
+
+    /// <summary>
+    /// Runs <see cref="CheckNewDay"/> once the next reset time has come. Cheap enough for every frame: whoever
+    /// counts against a daily limit calls it first, so a day that turns while the app runs is never counted into
+    /// the day before, whether or not the day timer has fired yet.
+    /// </summary>
+    public static void CheckNewDayIfDue()
+    {
+        if (TimeUtil.Now >= Instance._userData.DailyData.NextDayTime) CheckNewDay();
+    }
 
     public static void SaveUserData() => _instance?.UserDataSave();
 
@@ -204,6 +224,16 @@ public sealed class DataManager
         _gameData.ResetPlayonNum();
         UserDataSave();
         GameDataSave();
+        Log.Info("DataManager: a new day, the daily counters start again");
+        if (NewDayReset is { } handlers)
+        {
+            // One failing view must not keep the others on yesterday's counts.
+            foreach (Action h in handlers.GetInvocationList())
+            {
+                try { h(); }
+                catch (Exception e) { Log.Exception(e, "[E]: DataManager: a new-day handler failed"); }
+            }
+        }
     }
 
     public void SaveAll()

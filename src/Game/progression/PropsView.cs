@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Data;
 using Game.Puzzle;
 using Game.Shell;
 using GlobalSpace;
@@ -7,14 +8,19 @@ using GlobalSpace;
 namespace Game.Progression;
 
 /// <summary>
-/// The props offer, opened when a prop is pressed with an empty stock. For now it names the prop with its
-/// description and icon and can be closed; buying and watching for props come with the economy.
+/// The prop offer ("PropsView"), opened when a prop is pressed with an empty stock: one of the prop for its
+/// price in gold; with too little gold it offers free gold on top and keeps the offer open.
 /// </summary>
-public sealed class PropsView : Component
+public sealed class PropsView : Component, IReturnEvent
 {
     public const string NAME = "PropsView";
 
-    public int propsId;
+    private int _itemId = G.IID_ROTATION;
+    public StrItemInfo? itemInfo;
+
+    private bool _initOk;
+
+    public int ItemId => _itemId;
 
     /// <summary>Pops the offer up for the item.</summary>
     public static PropsView? Offer(int itemId)
@@ -30,24 +36,73 @@ public sealed class PropsView : Component
         return view;
     }
 
+    protected override void Awake()
+    {
+        Node.Find("Bg/BuyBtn")?.GetComponent<Button>()?.OnClick.AddListener(BuyPropsItem);
+    }
+
+    protected override void Start()
+    {
+        if (!_initOk) InitPropsView();
+    }
+
+    protected override void OnEnable() => ReturnEvent.Instance.AddListener(this);
+
+    protected override void OnDisable() => ReturnEvent.Instance.RemoveListener(this);
+
     public void SetPropsViewId(int id)
     {
-        propsId = id;
-        if (!G.ITEM_DIC.TryGetValue(id, out var info))
+        if (!G.ITEM_DIC.ContainsKey(id))
         {
             Log.Error("[E]: PropsView: no item " + id);
             return;
         }
-        SetText("Image/TitleText", info.sTitle);
-        SetText("Image/DesText", info.sDes);
-        var icon = Node.Find("Image/ItemSprite")?.GetComponent<Image>();
+        _itemId = id;
+        InitPropsView();
+    }
+
+    public void InitPropsView()
+    {
+        if (!G.ITEM_DIC.TryGetValue(_itemId, out var info)) return;
+        itemInfo = info;
+        _initOk = true;
+        SetText("Bg/TitleTxt", info.sTitle);
+        SetText("Bg/DesText", info.sDes);
+        var cost = Node.Find("Bg/BuyBtn/CostText")?.GetComponent<Label>();
+        if (cost != null) cost.Text = info.costCoin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var icon = Node.Find("Bg/IconBg/IconImg")?.GetComponent<Image>();
         if (icon != null) icon.Sprite = ResourceMgr.GetIcon(info.sIcon);
+    }
+
+    public void BuyPropsItem()
+    {
+        if (itemInfo == null) return;
+        if (!LocalDB.instance().DeleteItemCount(G.ID_GOLD, itemInfo.costCoin))
+        {
+            // Too little gold: nothing is taken, free gold is offered on top and this offer stays.
+            UIMgr.instance()?.PopUp(GoldView.NAME);
+            return;
+        }
+        LocalDB.instance().AddItemCount(_itemId, 1);
+        Close();
+    }
+
+    public bool OnRetrunClick()
+    {
+        Close();
+        return true;
+    }
+
+    private void Close()
+    {
+        var helper = Node.GetComponent<MessageBoxHelper>();
+        if (helper != null) helper.DestroyParent();
+        else Node.Destroy(Node.Parent ?? Node);
     }
 
     private void SetText(string path, string key)
     {
         var label = Node.Find(path)?.GetComponent<Label>();
-        if (label == null) return;
-        label.Text = key; // a "^" key is translated as it is set
+        if (label != null) label.Text = key; // a "^" key is translated as it is set
     }
 }

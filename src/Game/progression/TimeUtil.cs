@@ -67,4 +67,42 @@ public static class TimeUtil
         _lastText = text;
         return text;
     }
+
+    /// <summary>
+    /// <see cref="SecStringFormat"/> written into <paramref name="dest"/> (at least 12 characters) instead of a new
+    /// string, for countdowns redrawn every frame; returns the characters written.
+    /// </summary>
+    public static int SecStringFormat(long t, int retain, Span<char> dest)
+    {
+        if (t <= 0) return 0;
+        int n = 0;
+        if (t >= 3600) return Fields(dest, t / 3600, t / 60 % 60, t % 60, 3);
+        if (t >= 60) return retain == 3 ? Fields(dest, 0, t / 60, t % 60, 3) : Fields(dest, 0, t / 60, t % 60, 2);
+        switch (retain)
+        {
+            case 3: return Fields(dest, 0, 0, t, 3);
+            case 2: return Fields(dest, 0, 0, t, 2);
+            case 1: return Fields(dest, 0, 0, t, 1);
+        }
+        t.TryFormat(dest, out n, default, CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    // The last <paramref name="count"/> of hours, minutes, seconds, two digits at least, joined by ':'.
+    private static int Fields(Span<char> dest, long h, long m, long s, int count)
+    {
+        int n = 0;
+        if (count == 3) n += Two(dest[n..], h);
+        if (count >= 3) dest[n++] = ':';
+        if (count >= 2) n += Two(dest[n..], m);
+        if (count >= 2) dest[n++] = ':';
+        n += Two(dest[n..], s);
+        return n;
+    }
+
+    private static int Two(Span<char> dest, long v)
+    {
+        v.TryFormat(dest, out int n, "D2", CultureInfo.InvariantCulture);
+        return n;
+    }
 }

@@ -1,11 +1,12 @@
 using Engine;
+using Game.Ads;
 using Game.Flow;
 
 namespace Game.Shell;
 
 /// <summary>
-/// The holder "#DDO#" that outlives scene changes, with the grade-badge pool on it (badges are costly to
-/// build, so the pool makes them once for every view that shows one).
+/// The holder "#DDO#" that outlives scene changes: the atlas loader, the interstitial presenter and the
+/// grade-badge pool (badges are costly to build, so the pool makes them once for every view that shows one).
 /// </summary>
 public static class DontDestoryObject
 {
@@ -21,6 +22,8 @@ public static class DontDestoryObject
         if (_go != null && !_go.IsDestroyed) return;
         _go = new Node(NAME);
         Node.DontDestroyOnLoad(_go);
+        _go.AddComponent<SpriteAtlasMgr>();
+        _go.AddComponent<GoogleInterstitialAd>();
         _go.AddComponent<AchieveRankPool>();
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content;
+using Game.Ads;
 using Game.Content.Views;
 
 namespace Game.Shell;
@@ -12,10 +13,12 @@ public static class GameScene
 {
     public const string Name = "game";
     public const string UIRootName = "Canvas";
+    public const string INIT_NAME = "InitBehaviour";
 
     public static void Register()
     {
         ShellTemplates.Register();
+        HomeDump.Register();
         SceneManager.Register(Name, Build);
     }
 
@@ -26,12 +29,17 @@ public static class GameScene
         var camera = new Node("Main Camera").AddComponent<MainCamera>();
 
         // The players come first: views made by the view manager ask them for sounds when they are created.
-        var music = new Node("Music").AddComponent<MusicBase>();
+        // They wait inactive until the start-up component switches them on.
+        var musicGo = new Node("Music");
+        musicGo.SetActive(false);
+        var music = musicGo.AddComponent<MusicBase>();
         music.music.Add(new AudioClipEx(SoundNames.MusicMain, 0.8f));
         music.music.Add(new AudioClipEx(SoundNames.MusicGame, 0.7f));
         music.music.Add(new AudioClipEx(SoundNames.MusicGoDie, 0.9f));
 
-        var sound = new Node("Sound").AddComponent<SoundBase>();
+        var soundGo = new Node("Sound");
+        soundGo.SetActive(false);
+        var sound = soundGo.AddComponent<SoundBase>();
         sound.click = Clip(SoundNames.Click);
         for (int i = 1; i <= SoundNames.ScoreCount; i++) sound.score.Add(Clip(SoundNames.Score(i)));
         sound.wipe = Clip(SoundNames.Wipe);
@@ -43,7 +51,16 @@ public static class GameScene
         sound.unbelivable = Clip(SoundNames.Unbelivable);
         sound.article = Clip(SoundNames.Article);
 
+        // The start-up component runs first of the scene's own: tables, stores, players, the day's hook, adverts.
+        var initGo = new Node(INIT_NAME);
+        initGo.SetActive(false);
+        var init = initGo.AddComponent<InitBehaviour>();
+        init.musicGo = musicGo;
+        init.soundGo = soundGo;
+        initGo.SetActive(true);
+
         DontDestoryObject.Init();
+        new Node("ErrorView").AddComponent<ErrorView>();
         var root = new Node(UIRootName).Stretch();
         var mgr = root.AddComponent<UIMgr>();
         mgr.mainCamera = camera;

@@ -14,6 +14,15 @@ public static class GlobalConfig
 
     public static string AppID { get; set; } = "";
 
+    /// <summary>The product's name, as the support mail reports it.</summary>
+    public static string ProductName { get; set; } = "Block Puzzle";
+
+    /// <summary>The maker's web site, home of the terms of use and the privacy policy, without a trailing "/".</summary>
+    public static string WebSite { get; set; } = "https://www.zandrik.example";
+
+    /// <summary>The same address under the name the about box uses.</summary>
+    public static string WebSiteUrl { get => WebSite; set => WebSite = value; }
+
     // AdMob ad units; the defaults are the publicly documented test units, which always fill.
     public static string AdmobInterstitialID { get; set; } = "ca-app-pub-3940256099942544/1033173712";
     public static string AdmobRewardVideoID { get; set; } = "ca-app-pub-3940256099942544/5224354917";

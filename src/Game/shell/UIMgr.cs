@@ -102,6 +102,7 @@ public sealed class UIMgr : Component, IReturnEvent
 
     protected override void OnDestroy()
     {
+        Game.Progression.SettleGame.EndGameEvnet -= OnEndGame;
         ReturnEvent.Instance.RemoveListener(this);
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
         if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
@@ -198,9 +199,9 @@ public sealed class UIMgr : Component, IReturnEvent
             Log.Info("OpenMainView: there is no home screen in this build");
             return;
         }
-        PopView(GetView(MAIN_VIEW));
-        // The home screen's return from a game is wired when the home screen arrives.
-        if (fromGame) Log.Info("OpenMainView: back from a game");
+        var go = GetView(MAIN_VIEW);
+        PopView(go);
+        if (fromGame) go?.GetComponent<Game.Progression.MainView>()?.OnComeFromGame();
     }
 
     public void GoHome()
@@ -256,9 +257,14 @@ public sealed class UIMgr : Component, IReturnEvent
     /// </summary>
     public static Action<Action>? EndGameAnimator { get; set; }
 
-    /// <summary>Where the settlement's end-of-game event gets <see cref="OpenSettleView"/>: the settlement
-    /// subscribes it here once it exists.</summary>
-    private void SubscribeSettlement() { }
+    private void SubscribeSettlement()
+    {
+        Game.Progression.SettleGame.Install();
+        Game.Progression.SettleGame.EndGameEvnet -= OnEndGame;
+        Game.Progression.SettleGame.EndGameEvnet += OnEndGame;
+    }
+
+    private void OnEndGame(Game.Progression.SettleGame.EndInfo endInfo) => OpenSettleView(endInfo);
 
     /// <summary>Handler of the settlement's end-of-game event; the end information is not read.</summary>
     public void OpenSettleView(object? endInfo)

@@ -9,9 +9,12 @@ namespace Game.Shell;
 /// </summary>
 public static class ViewPaths
 {
+    /// <summary>The UI canvas: the view manager's, or on the splash the splash's own.</summary>
+    public static Node? Canvas => UIMgr.instance()?.RootCanvas ?? SceneManager.ActiveScene?.Find(GameScene.UIRootName);
+
     public static Node? Resolve(string path)
     {
-        var canvas = UIMgr.instance()?.RootCanvas;
+        var canvas = Canvas;
         if (canvas == null) return null;
         var direct = canvas.Find(path);
         if (direct is { ActiveInHierarchy: true }) return direct;
@@ -44,7 +47,7 @@ public static class ViewPaths
     /// </summary>
     public static void CollectOpenViews(List<string> into)
     {
-        var canvas = UIMgr.instance()?.RootCanvas;
+        var canvas = Canvas;
         if (canvas == null) return;
         var children = canvas.Children;
         for (int i = 0; i < children.Count; i++)

@@ -24,6 +24,15 @@ public static class DesktopBridges
     /// <summary>Shows messages and alerts on screen; without one they are logged and alerts choose button 0.</summary>
     public static IDesktopOverlay? Overlay { get; set; }
 
+    /// <summary>Package identifiers of the apps that count as installed (a setting; none by default).</summary>
+    public static IReadOnlyCollection<string> InstalledApps
+    {
+        get => _installedApps;
+        set => _installedApps = new HashSet<string>(value ?? Array.Empty<string>(), StringComparer.Ordinal);
+    }
+
+    private static HashSet<string> _installedApps = new(StringComparer.Ordinal);
+
     /// <summary>How long the desktop "thinks" before choosing an alert's first button when no overlay takes it.</summary>
     public static TimeSpan AlertAutoChooseDelay { get; set; } = TimeSpan.FromMilliseconds(400);
 
@@ -45,10 +54,13 @@ public static class DesktopBridges
         JavaBridge.RegisterClass(new JavaClassDefinition(AppHelperClass)
             .Static("openUrl", static args => DesktopOpener.Open(StringArg(args, 0)))
             .Static("showStoreRate", static _ => DesktopOpener.Open(DesktopOpener.RateUrl))
-            .Static("isInstallApp", static _ => false)
+            .Static("isInstallApp", static args => IsInstalled(StringArg(args, 0)))
             .Static("openInstalledApp", static args =>
             {
-                Log.Info("ZKAppHelper: no app '" + StringArg(args, 0) + "' to open on the desktop");
+                var id = StringArg(args, 0);
+                if (!IsInstalled(id)) throw new InvalidOperationException("no app '" + id + "' is installed");
+                // A phone app cannot run here; the desktop says which one would have started.
+                Log.Info("ZKAppHelper: start app '" + id + "'");
                 return null;
             })
             .Static("showStore", static args => DesktopOpener.Open(DesktopOpener.StoreUrl(StringArg(args, 0)))));
@@ -93,6 +105,38 @@ public static class DesktopBridges
                 .Method("getLanguage", static _ => LanguageCode(CultureInfo.CurrentUICulture))));
     }
 
+    public const string InstalledAppsKey = "InstalledApps";
+    public const string StorePageUrlKey = "StorePageUrl";
+    public const string RatePageUrlKey = "RatePageUrl";
+
+    /// <summary>
+    /// Takes the installed apps (identifiers separated by commas) and the store and rating page addresses ({0}
+    /// the package identifier) from the settings. A page address that would not open keeps the default, with a
+    /// warning.
+    /// </summary>
+    public static void ApplySettings(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var apps = settings.GetString(InstalledAppsKey, "");
+        InstalledApps = apps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        DesktopOpener.StoreUrlFormat = PageFormat(settings, StorePageUrlKey, DesktopOpener.StoreUrlFormat);
+        DesktopOpener.RateUrlFormat = PageFormat(settings, RatePageUrlKey, DesktopOpener.RateUrlFormat);
+    }
+
+    private static string PageFormat(Settings settings, string key, string fallback)
+    {
+        var format = settings.GetString(key, fallback);
+        try
+        {
+            if (DesktopOpener.IsAllowed(string.Format(CultureInfo.InvariantCulture, format, "com.example.app"))) return format;
+        }
+        catch (FormatException)
+        {
+        }
+        Log.Warning("Settings: " + key + " is not a web address with {0} for the app; the default is used");
+        return fallback;
+    }
+
     /// <summary>The window regained focus: tell the application listener, on another thread as a phone would.</summary>
     public static void NotifyForeground() => CallListener(_appListener, "onAppWillEnterForeground");
 
@@ -107,9 +151,13 @@ public static class DesktopBridges
         return culture.TwoLetterISOLanguageName;
     }
 
+    private static bool IsInstalled(string id) => id.Length > 0 && _installedApps.Contains(id);
+
     internal static void ResetForTests()
     {
         _appListener = null;
+        _installedApps = new HashSet<string>(StringComparer.Ordinal);
+        DesktopOpener.ResetForTests();
         Overlay = null;
         AlertAutoChooseDelay = TimeSpan.FromMilliseconds(400);
     }

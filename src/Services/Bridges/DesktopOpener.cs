@@ -11,14 +11,20 @@ namespace Services.Bridges;
 /// </summary>
 public static class DesktopOpener
 {
+    public const string DefaultStoreUrlFormat = "https://play.google.com/store/apps/details?id={0}";
+    public const string DefaultRateUrlFormat = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
+
     /// <summary>The store page of an app; {0} is its package identifier.</summary>
-    public static string StoreUrlFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}";
+    public static string StoreUrlFormat { get; set; } = DefaultStoreUrlFormat;
 
     /// <summary>The store's rating page of this app; {0} is <see cref="AppId"/>.</summary>
-    public static string RateUrlFormat { get; set; } = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
+    public static string RateUrlFormat { get; set; } = DefaultRateUrlFormat;
 
     /// <summary>This app's store package identifier.</summary>
     public static string AppId { get; set; } = "com.zandrik.puzzle.blockpuzzle";
+
+    /// <summary>False records the addresses without starting the system's opener (headless runs).</summary>
+    public static bool LaunchEnabled { get; set; } = true;
 
     /// <summary>Starts a prepared process; replaced in tests so nothing is launched.</summary>
     internal static Action<ProcessStartInfo> Starter
@@ -29,6 +35,13 @@ public static class DesktopOpener
 
     private static Action<ProcessStartInfo> _starter = DefaultStarter;
 
+    internal static void ResetForTests()
+    {
+        StoreUrlFormat = DefaultStoreUrlFormat;
+        RateUrlFormat = DefaultRateUrlFormat;
+        LaunchEnabled = true;
+    }
+
     public static string StoreUrl(string appId) => string.Format(CultureInfo.InvariantCulture, StoreUrlFormat, appId);
 
     public static string RateUrl => string.Format(CultureInfo.InvariantCulture, RateUrlFormat, AppId);
@@ -36,11 +49,14 @@ public static class DesktopOpener
     /// <summary>Opens <paramref name="url"/>; false when it was refused or the opener could not be started.</summary>
     public static bool Open(string? url)
     {
+        // Every address asked for, with its query (a mail's subject and body are the player's own text).
+        Log.Info("open: " + Printable(url));
         if (!IsAllowed(url))
         {
             Log.Warning("DesktopOpener: refused to open '" + Printable(url) + "'");
             return false;
         }
+        if (!LaunchEnabled) return true;
         var startInfo = BuildStartInfo(url!);
         try
         {

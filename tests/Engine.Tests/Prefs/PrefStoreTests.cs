@@ -236,13 +236,17 @@ public class PrefStoreTests
         using var log = new LogCapture();
         var path = dir.File("prefs.json");
         File.WriteAllText(path,
-            "{\"ok\": 5, \"whole\": 6.0, \"big\": 3000000000, \"frac\": 1.5, \"flag\": true, \"nil\": null, " +
+            "{\"ok\": 5, \"whole\": 6.0, \"wide\": 3000000000, \"big\": 30000000000000000000, \"frac\": 1.5, \"flag\": true, \"nil\": null, " +
             "\"obj\": {\"a\": [1, \"\\uD800\"]}, \"arr\": [ 1,2 ], \"s\": \"x\", \"later\": 1e400}");
 
         var store = new PrefStore(path);
 
-        Assert.Equal(["ok", "s", "whole"], store.Entries.Select(e => e.Key));
+        Assert.Equal(["ok", "s", "whole", "wide"], store.Entries.Select(e => e.Key));
         Assert.Equal(6, store.GetInt("whole"));
+        // A 64-bit integer is held as one; read as an int it is too wide and gives the default.
+        Assert.Equal(3000000000L, store.GetLong("wide"));
+        Assert.Equal(7, store.GetInt("wide", 7));
+        Assert.Equal(5L, store.GetLong("ok"));
         Assert.False(store.HasKey("flag"));
         Assert.Equal(7, store.GetInt("big", 7));
         foreach (var key in new[] { "'big'", "'frac'", "'flag'", "'nil'", "'obj'", "'arr'", "'later'" })
@@ -252,7 +256,7 @@ public class PrefStoreTests
         store.SetString("frac", "replaced by the game");
         Assert.True(store.Save());
         var text = File.ReadAllText(path);
-        foreach (var member in new[] { "\"big\": 3000000000", "\"flag\": true", "\"nil\": null", "\"obj\": {\"a\": [1, \"\\uD800\"]}",
+        foreach (var member in new[] { "\"big\": 30000000000000000000", "\"wide\": 3000000000", "\"flag\": true", "\"nil\": null", "\"obj\": {\"a\": [1, \"\\uD800\"]}",
                                        "\"arr\": [ 1,2 ]", "\"later\": 1e400", "\"frac\": \"replaced by the game\"", "\"ok\": 6" })
             Assert.Contains(member, text);
 

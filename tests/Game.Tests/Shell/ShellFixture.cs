@@ -20,7 +20,8 @@ internal sealed class ShellFixture : IDisposable
     public const string TUTORIAL_KEY = "block:guide";
 
     /// <param name="tutorial">Start as a new player, in the tutorial; otherwise the tutorial counts as finished.</param>
-    public ShellFixture(Vector2? window = null, Action? beforeScene = null, bool tutorial = false)
+    /// <param name="splash">Start from the splash scene, as the app does, instead of the game scene.</param>
+    public ShellFixture(Vector2? window = null, Action? beforeScene = null, bool tutorial = false, bool splash = false)
     {
         ProcessReset.ResetAll();
         // The reset empties the template registry; a board of our own stands in when the real one is absent.
@@ -33,7 +34,12 @@ internal sealed class ShellFixture : IDisposable
         Localization.CurrentLanguage = Localization.English;
         beforeScene?.Invoke();
         GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
+        if (splash)
+        {
+            Game.Content.Views.SplashSceneBuilder.Register();
+            SceneManager.LoadSceneNow(SplashScene.SCENE);
+        }
+        else SceneManager.LoadSceneNow(GameScene.Name);
     }
 
     public UIMgr Mgr => UIMgr.instance() ?? throw new InvalidOperationException("the view manager has not started");

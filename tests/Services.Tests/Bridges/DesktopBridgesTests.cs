@@ -76,6 +76,46 @@ public sealed class DesktopBridgesTests : IDisposable
     }
 
     [Fact]
+    public void Apps_named_in_the_settings_count_as_installed_and_only_those_can_be_started()
+    {
+        var settings = new Settings();
+        settings.Set(DesktopBridges.InstalledAppsKey, " com.a , com.b,");
+        DesktopBridges.ApplySettings(settings);
+        var logged = new List<string>();
+        void OnLog(LogLevel level, string message, string trace) { lock (logged) logged.Add(message); }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            Assert.True(ZKAppHelper.IsInstallApp("com.b"));
+            Assert.False(ZKAppHelper.IsInstallApp("com.c"));
+            Assert.False(ZKAppHelper.IsInstallApp(""));
+            ZKAppHelper.OpenInstalledApp("com.a");
+            ZKAppHelper.OpenInstalledApp("com.c");
+        }
+        finally
+        {
+            Log.MessageLogged -= OnLog;
+        }
+        Assert.Contains("ZKAppHelper: start app 'com.a'", logged);
+        Assert.DoesNotContain("ZKAppHelper: start app 'com.c'", logged);
+        Assert.Contains(logged, m => m.Contains("openInstalledApp failed", StringComparison.Ordinal));
+        Assert.Empty(_opened);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/app/{0}", "https://store.example/app/com.sibling")]
+    [InlineData("https://store.example/app/{1}", "https://play.google.com/store/apps/details?id=com.sibling")]
+    [InlineData("file:///tmp/{0}", "https://play.google.com/store/apps/details?id=com.sibling")]
+    public void The_store_page_address_comes_from_the_settings_and_one_that_would_not_open_keeps_the_default(string format, string opened)
+    {
+        var settings = new Settings();
+        settings.Set(DesktopBridges.StorePageUrlKey, format);
+        DesktopBridges.ApplySettings(settings);
+        ZKAppHelper.ShowStore("com.sibling", true);
+        Assert.Equal([opened], _opened);
+    }
+
+    [Fact]
     public void The_boot_clock_is_monotonic_and_ignores_the_wall_clock()
     {
         double first = ZKDateBoot.Timestamp;

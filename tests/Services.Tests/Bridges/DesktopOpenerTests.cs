@@ -45,6 +45,28 @@ public sealed class DesktopOpenerTests : IDisposable
     }
 
     [Fact]
+    public void Every_address_asked_for_is_logged_whole_and_without_launching_none_starts_a_program()
+    {
+        var logged = new List<string>();
+        void OnLog(LogLevel level, string message, string trace) { lock (logged) logged.Add(message); }
+        Log.MessageLogged += OnLog;
+        DesktopOpener.LaunchEnabled = false;
+        try
+        {
+            Assert.True(DesktopOpener.Open("mailto:help@example.com?subject=Hi%20there&body=x%0Ay"));
+            Assert.False(DesktopOpener.Open("file:///etc/passwd"));
+        }
+        finally
+        {
+            DesktopOpener.LaunchEnabled = true;
+            Log.MessageLogged -= OnLog;
+        }
+        Assert.Equal(["open: mailto:help@example.com?subject=Hi%20there&body=x%0Ay", "open: file:///etc/passwd"],
+            logged.Where(m => m.StartsWith("open: ", StringComparison.Ordinal)));
+        Assert.Empty(_started);
+    }
+
+    [Fact]
     public void An_allowed_address_is_the_single_argument_of_the_system_opener()
     {
         const string url = "https://example.com/?q=a;b&c=$(x)";

@@ -27,13 +27,15 @@ public static class AchieveRankViewTemplate
 
         var light = new Node("Light", root) { Size = new Vector2(SIZE * 1.35f, SIZE * 1.35f) };
         light.AddComponent(new Image(S(ArtNames.Glow)) { RaycastTarget = false, Color = new Color(1, 1, 1, 0.85f) });
-        var lightPlayer = light.AddComponent(new SkeletonPlayer());
+        // The badge keeps no entry but the break-through's, which it drops before starting another: entries are
+        // reused, so a carousel that shows badges again and again while it scrolls makes no garbage.
+        var lightPlayer = light.AddComponent(new SkeletonPlayer { ReusesEntries = true });
         lightPlayer.AddAnimation(LightLoop());
         light.SetActive(false);
 
         var emblem = new Node("Graphic", root) { Size = new Vector2(192, 192) };
         emblem.AddComponent(new Image(S(ArtNames.GradeEmblem(1))) { RaycastTarget = false });
-        var player = emblem.AddComponent(new SkeletonPlayer());
+        var player = emblem.AddComponent(new SkeletonPlayer { ReusesEntries = true });
         for (int level = 1; level <= ArtNames.GradeEmblems; level++)
         {
             player.AddAnimation(Idle(level));

@@ -28,6 +28,7 @@ public static class GameViewTemplate
         // The tutorial's view plays over the board and is made when the board's first step starts.
         GuidePanelTemplate.Register();
         PropsTemplates.Register();
+        SettleTemplates.Register();
     }
 
     private static Sprite? S(string name) => ResourceMgr.GetIcon(name);
@@ -154,6 +155,10 @@ public static class GameViewTemplate
 
         ctrl.curText = cur;
         ctrl.bestText = best;
+
+        // The gold counter; a tap offers free gold.
+        var gold = EconomyTemplates.CounterBar(top, "GoldBar", new Vector2(392, 118), GlobalSpace.G.ID_GOLD, clickable: true);
+        gold.Node.LocalScale = new Vector3(0.82f, 0.82f, 1);
     }
 
     private static readonly (string Name, string Icon, bool Counter)[] BottomButtons =
@@ -188,6 +193,7 @@ public static class GameViewTemplate
             if (!counter)
             {
                 ctrl.setBtnTf = b;
+                button.OnClick.AddListener(ctrl.OnSettingClick);
                 continue;
             }
             var numBg = Img("NumBg", b, new Vector2(62, -58), new Vector2(76, 58), ArtNames.BadgeNumber);

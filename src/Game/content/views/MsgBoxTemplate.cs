@@ -26,4 +26,27 @@ internal static class MsgBoxTemplate
         PopupKit.CloseButton(panel).OnClick.AddListener(() => PopupKit.CloseBox(box));
         return box;
     }
+
+    /// <summary>Puts one control per title in a row where the OK control stands; each closes the box.</summary>
+    public static void AddButtons(Node box, IReadOnlyList<string> titles, Action<int> onClick)
+    {
+        var panel = box.Find("Image");
+        if (panel == null) return;
+        const float rowWidth = 780, gap = 24;
+        float width = (rowWidth - gap * (titles.Count - 1)) / titles.Count;
+        float x = -rowWidth / 2 + width / 2;
+        for (int i = 0; i < titles.Count; i++)
+        {
+            int index = i;
+            var b = PopupKit.TextButton(panel, "Btn" + i, new Vector2(x, -250), new Vector2(width, 140),
+                i == 0 ? ArtNames.ButtonGreen : ArtNames.ButtonBlue, "");
+            b.Node.Find("Text")?.GetComponent<Engine.UI.Label>()?.SetText(titles[i]);
+            b.OnClick.AddListener(() =>
+            {
+                onClick(index);
+                PopupKit.CloseBox(box);
+            });
+            x += width + gap;
+        }
+    }
 }

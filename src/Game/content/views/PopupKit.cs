@@ -41,10 +41,15 @@ internal static class PopupKit
         caption.Wrap = false;
         caption.BestFit = true;
         caption.MinFontSize = 28;
+        return Clickable(img);
+    }
+
+    /// <summary>Makes the image a button that clicks audibly.</summary>
+    public static Button Clickable(Image img)
+    {
         var b = img.Node.AddComponent<Button>();
         b.TargetGraphic = img;
-        img.Node.AddComponent<AudioHelper>();
-        b.OnClick.AddListener(img.Node.GetComponent<AudioHelper>()!.PlayClick);
+        b.OnClick.AddListener(img.Node.AddComponent<AudioHelper>().PlayClick);
         return b;
     }
 
@@ -54,11 +59,7 @@ internal static class PopupKit
         var half = panel.Size / 2;
         var img = Panel(panel, "CloseBtn", new Vector2(half.X - 36, half.Y - 36), new Vector2(112, 112), ArtNames.Close);
         img.PreserveAspect = true;
-        var b = img.Node.AddComponent<Button>();
-        b.TargetGraphic = img;
-        img.Node.AddComponent<AudioHelper>();
-        b.OnClick.AddListener(img.Node.GetComponent<AudioHelper>()!.PlayClick);
-        return b;
+        return Clickable(img);
     }
 
     /// <summary>Closes the box that holds <paramref name="box"/>'s controls with its backdrop.</summary>

@@ -19,6 +19,8 @@ public static class PropsTemplates
     {
         Templates.Register(ShadePanelMgr.PANEL_NAME, BuildShadePanel);
         Templates.Register(PropsView.NAME, BuildPropsView);
+        // the offer opens the gold pop-up when the gold is short
+        EconomyTemplates.Register();
     }
 
     public static Node BuildShadePanel()
@@ -50,14 +52,22 @@ public static class PropsTemplates
 
     public static Node BuildPropsView()
     {
-        var box = PopupKit.Box(PropsView.NAME, new Vector2(880, 760));
-        box.AddComponent<PropsView>();
-        var panel = PopupKit.Panel(box, "Image", Vector2.Zero, box.Size, ArtNames.PanelPopup).Node;
-        PopupKit.Text(panel, "TitleText", new Vector2(0, 280), new Vector2(640, 90), "", 64, PopupKit.Ink);
-        PopupKit.Panel(panel, "IconBg", new Vector2(0, 80), new Vector2(260, 260), ArtNames.PanelInner, raycast: false);
-        var icon = new Node("ItemSprite", panel) { Size = new Vector2(220, 220), LocalPosition = new Vector3(0, 80, 0) };
+        var box = PopupKit.Box(PropsView.NAME, new Vector2(880, 860));
+        var panel = PopupKit.Panel(box, "Bg", Vector2.Zero, box.Size, ArtNames.PanelPopup).Node;
+        PopupKit.Text(panel, "TitleTxt", new Vector2(0, 330), new Vector2(640, 90), "", 64, PopupKit.Ink);
+        var iconBg = PopupKit.Panel(panel, "IconBg", new Vector2(0, 130), new Vector2(260, 260), ArtNames.PanelInner, raycast: false).Node;
+        var icon = new Node("IconImg", iconBg) { Size = new Vector2(220, 220) };
         icon.AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
-        PopupKit.Text(panel, "DesText", new Vector2(0, -170), new Vector2(720, 200), "", 46, PopupKit.InkSoft);
+        PopupKit.Text(panel, "DesText", new Vector2(0, -110), new Vector2(720, 180), "", 44, PopupKit.InkSoft);
+        var buy = PopupKit.TextButton(panel, "BuyBtn", new Vector2(0, -310), new Vector2(440, 150), ArtNames.ButtonGreen, "");
+        // the price with a coin instead of a caption
+        var caption = buy.Node.Find("Text")!;
+        caption.Name = "CostText";
+        caption.LocalPosition = new Vector3(36, 4, 0);
+        caption.Size = new Vector2(240, 100);
+        var coin = new Node("Coin", buy.Node) { Size = new Vector2(90, 90), LocalPosition = new Vector3(-90, 6, 0) };
+        coin.AddComponent(new Image(PopupKit.S(CoinFlight.COIN_SPRITE)) { RaycastTarget = false, PreserveAspect = true });
+        box.AddComponent<PropsView>();
         PopupKit.CloseButton(panel).OnClick.AddListener(() => PopupKit.CloseBox(box));
         return box;
     }

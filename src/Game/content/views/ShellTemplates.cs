@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game.Content.Views;
 
-/// <summary>Registers the pop-up backdrop and the two boxes of the shell.</summary>
+/// <summary>Registers the pop-up backdrop, the boxes of the shell and the settings page with its pop-ups.</summary>
 public static class ShellTemplates
 {
     public static void Register()
@@ -10,5 +10,11 @@ public static class ShellTemplates
         Templates.Register(LowBlurTemplate.Name, LowBlurTemplate.Build);
         Templates.Register(MsgBoxTemplate.Name, MsgBoxTemplate.Build);
         Templates.Register(QuitBoxTemplate.Name, QuitBoxTemplate.Build);
+        Templates.Register(SettingViewTemplate.Name, SettingViewTemplate.Build);
+        Templates.Register(LanguageViewTemplate.Name, LanguageViewTemplate.Build);
+        Templates.Register(AboutViewTemplate.Name, AboutViewTemplate.Build);
+        Templates.Register(FeedBackViewTemplate.Name, FeedBackViewTemplate.Build);
+        Templates.Register(TovarinViewTemplate.Name, TovarinViewTemplate.Build);
+        Templates.Register(PromoteViewTemplate.Name, PromoteViewTemplate.Build);
     }
 }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Game.Shell;
+
+/// <summary>
+/// Logs how long the player waited from process start to the first screen that takes a touch: the home page,
+/// or the board when a tutorial or a saved game opens it.
+/// </summary>
+public static class StartupTimer
+{
+    /// <summary>Milliseconds from process start to that screen, or −1 until it has been presented.</summary>
+    public static long FirstScreenMs { get; private set; } = -1;
+
+    private static Runtime? _runtime;
+    private static readonly Action Check = OnFrame;
+
+    static StartupTimer() => ProcessReset.Register(static () =>
+    {
+        Stop();
+        FirstScreenMs = -1;
+    });
+
+    public static void Watch(Runtime runtime)
+    {
+        Stop();
+        _runtime = runtime;
+        if (runtime.Platform.IsHeadless) runtime.FrameEnded += Check;
+        else runtime.FramePresented += Check;
+    }
+
+    private static void Stop()
+    {
+        if (_runtime == null) return;
+        _runtime.FrameEnded -= Check;
+        _runtime.FramePresented -= Check;
+        _runtime = null;
+    }
+
+    private static void OnFrame()
+    {
+        string? what = LoginView.Instance is { IsActiveAndEnabled: true } ? "the home screen"
+            : UIMgr.instance()?.gameViewGo is { ActiveInHierarchy: true } ? "the board" : null;
+        if (what == null) return;
+        Stop();
+        FirstScreenMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"start-up to {what} took {FirstScreenMs} ms");
+    }
+}

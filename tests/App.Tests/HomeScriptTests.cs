@@ -1,0 +1,55 @@
+using System.Text.Json.Nodes;
+
+namespace App.Tests;
+
+/// <summary>A new player's first two starts through the real executable: splash, prompt, tutorial, home, pages.</summary>
+public sealed class HomeScriptTests
+{
+    private static string Tutorial => Path.Combine(AppContext.BaseDirectory, "scripts", "tutorial.txt");
+
+    private static List<JsonObject> Run(TempDir dir, string name, IEnumerable<string> lines)
+    {
+        var script = dir.File(name + ".txt");
+        File.WriteAllLines(script, lines);
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "30000", "--data-dir", dir.Path, "--script", script }, timeoutMs: 120000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+    }
+
+    private static string? Page(JsonObject dump) => (string?)dump["ui"]!["page"];
+
+    [Fact]
+    public void A_new_player_accepts_the_prompt_plays_the_tutorial_goes_home_visits_every_page_and_the_next_start_resumes_the_board()
+    {
+        using var dir = new TempDir();
+        string[] pages = ["AchieveBtn", "ShopBtn", "TurntableBtn", "SettingBtn", "HomeBtn"];
+        var lines = new List<string> { "wait 0.2", "dump -" };
+        lines.AddRange(File.ReadAllLines(Tutorial));
+        lines.AddRange(["key back", "wait 0.8", "dump -"]); // the tutorial script ends with a dump of its own
+        foreach (var p in pages) lines.AddRange(["tapnode MainView/BottomPanel/" + p, "wait 1", "dump -"]);
+        lines.AddRange(["tapnode LoginView/StartBtnPanel/StartBtn", "wait 0.5", "dump -", "key back", "wait 0.5", "dump -"]);
+        var d = Run(dir, "first", lines);
+
+        Assert.Equal("splash", (string)d[0]["ui"]!["scene"]!);
+        Assert.True((bool)d[0]["ui"]!["splash"]!["prompt"]!);
+        Assert.InRange((int)d[0]["ui"]!["splash"]!["percent"]!, 1, 100);
+        Assert.Equal(1, (int)d[1]["prefs"]!["block:first"]!);
+        Assert.Equal(160, (int)d[1]["core"]!["score"]!); // the tutorial's game
+        Assert.Equal("game", (string)d[1]["ui"]!["scene"]!);
+        Assert.Null(d[1]["ui"]!["page"]);
+        Assert.Equal("LoginView", Page(d[2])); // the back key leaves the game for home
+        Assert.Equal(["AchieveView", "ShopView", "TurntableView", "SettingView", "LoginView"], d.Skip(3).Take(5).Select(Page));
+        Assert.Equal(["GameView"], d[8]["ui"]!["views"]!.AsArray().Select(v => (string)v!));
+        Assert.Equal("LoginView", Page(d[9]));
+        Assert.Equal(1, (int)d[9]["progress"]!["loginCount"]!);
+        Assert.Equal(0, (int)d[9]["progress"]!["showPraiseCount"]!);
+        Assert.Equal(0, (int)d[9]["progress"]!["praiseTag"]!);
+        Assert.IsType<bool>((bool)d[9]["ads"]!["mute"]!);
+
+        // the next start: no prompt, and the saved game opens the board straight away
+        var next = Run(dir, "second", ["wait 0.1", "dump -", "wait 1.5", "dump -"]);
+        Assert.False((bool)next[0]["ui"]!["splash"]!["prompt"]!);
+        Assert.Equal(["GameView"], next[1]["ui"]!["views"]!.AsArray().Select(v => (string)v!));
+        Assert.Equal(2, (int)next[1]["progress"]!["loginCount"]!);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace App.Tests;
+
+public sealed class HomeWindowTests
+{
+    private static (float X, float Y) At(JsonArray nodes, string path)
+    {
+        var n = nodes.First(n => (string?)n!["path"] == path)!;
+        return ((float)n["x"]!, (float)n["y"]!);
+    }
+
+    private static float Brightness(SKColor c) => (c.Red + c.Green + c.Blue) / 3f;
+
+    [Fact]
+    public void The_highlight_of_the_bottom_bar_follows_the_chosen_page_in_a_real_window()
+    {
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
+        using var dir = new TempDir().TutorialDone();
+        string home = dir.File("home.png"), shop = dir.File("shop.png"), dump = dir.File("dump.json");
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, $"wait 1.2\nscreenshot {home}\ndump {dump}\ntapnode MainView/BottomPanel/ShopBtn\nwait 1.5\nscreenshot {shop}\n");
+        var r = AppProcess.Run(new[] { "--verbose", "--frames", "900", "--data-dir", dir.Path, "--window", "540x960", "--script", script },
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        Assert.Contains("start-up to the home screen took", r.Stderr);
+
+        var nodes = JsonNode.Parse(File.ReadAllText(dump))!["nodes"]!.AsArray();
+        const float scale = 0.5f;
+        var homeBtn = At(nodes, "Canvas/MainView/BottomPanel/HomeBtn");
+        var shopBtn = At(nodes, "Canvas/MainView/BottomPanel/ShopBtn");
+        var play = At(nodes, "Canvas/MainView/ViewParent/LoginView/StartBtnPanel/StartBtn");
+        // beside the icon, inside the highlight of the chosen button (180 wide when not chosen, 380 when chosen)
+        (int, int) Beside(float x, float y) => ((int)((x - 75) * scale), (int)(y * scale));
+
+        using var a = SKBitmap.Decode(home);
+        using var b = SKBitmap.Decode(shop);
+        var homeLit = a.GetPixel(Beside(homeBtn.X, homeBtn.Y).Item1, Beside(homeBtn.X, homeBtn.Y).Item2);
+        var shopDark = a.GetPixel(Beside(shopBtn.X, shopBtn.Y).Item1, Beside(shopBtn.X, shopBtn.Y).Item2);
+        Assert.True(Brightness(homeLit) > Brightness(shopDark) + 40, $"home highlight {homeLit}, shop button {shopDark}");
+
+        // the Play button is green on the home page
+        var green = a.GetPixel((int)(play.X * scale), (int)(play.Y * scale) + 30);
+        Assert.True(green.Green > green.Red + 40 && green.Green > green.Blue, $"play button pixel {green}");
+
+        // after the slide the highlight sits under the shop button (now at x -170 from the middle) and the home page has gone
+        var shopLit = b.GetPixel((int)((540 - 170 - 150) * scale), (int)(shopBtn.Y * scale));
+        var homeNow = b.GetPixel((int)(play.X * scale), (int)(play.Y * scale) + 30);
+        Assert.True(Brightness(shopLit) > Brightness(shopDark) + 40, $"shop highlight {shopLit}");
+        Assert.False(homeNow.Green > homeNow.Red + 40 && homeNow.Green > homeNow.Blue + 40, $"the home page is still shown: {homeNow}");
+    }
+}
