@@ -14,6 +14,11 @@ public sealed class KeyboardPlayTests
     {
         var s = new StringBuilder();
         void Key(string k, int n = 1) { for (int i = 0; i < n; i++) s.Append("key ").Append(k).Append('\n'); }
+        // from the home screen: the ring goes to the start button
+        s.Append("wait 1\n");
+        Key("tab", 3);
+        Key("enter");
+        s.Append("wait 1\n");
         for (int round = 0; round < rounds; round++)
         {
             foreach (var slot in new[] { "1", "2", "3" })
@@ -48,22 +53,21 @@ public sealed class KeyboardPlayTests
     private static string[] Views(JsonNode d) => d["ui"]!["views"]!.AsArray().Select(v => (string)v!).ToArray();
 
     [Fact]
-    public void A_game_played_with_keys_alone_reaches_game_over_and_its_box_is_pressed_with_tab_and_enter()
+    public void A_game_played_with_keys_alone_reaches_game_over_and_the_settlement()
     {
         using var dir = new TempDir().TutorialDone();
-        var dumps = Run(dir, KeysOnlyGame(60) + "wait 3\ndump -\nkey tab\ndump -\nkey enter\nwait 1\ndump -\n");
+        // the scan goes on for a long time after the last drop: the revive offer has run out by then
+        var dumps = Run(dir, KeysOnlyGame(60) + "wait 3\ndump -\nkey tab\ndump -\n");
         var over = dumps[0];
         Assert.Equal("Fail", (string)over["core"]!["state"]!);
         Assert.True((int)over["core"]!["score"]! > 100, "the key player dropped hardly anything");
-        Assert.Equal("MsgBoxView", Views(over)[^1]);
-        var focus = (string?)dumps[1]["ui"]!["keyboard"]!["focus"];
-        Assert.StartsWith("Canvas/blur/MsgBoxView/", focus);
-        // Enter pressed the focused button: the box is gone
-        Assert.DoesNotContain("MsgBoxView", Views(dumps[2]));
+        Assert.Equal("SettleView", Views(over)[^1]);
+        Assert.StartsWith("Canvas/SettleView/", (string?)dumps[1]["ui"]!["keyboard"]!["focus"]);
+        Assert.Equal(1, (int)dumps[1]["progress"]!["stats"]!["games"]!);
     }
 
     [Fact]
-    public void The_shipped_keys_only_script_plays_its_game_to_game_over_and_starts_the_next()
+    public void The_shipped_keys_only_script_plays_its_game_to_the_settlement_through_the_revive_offer()
     {
         using var dir = new TempDir().TutorialDone();
         var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scripts", "keys-only.txt"));
@@ -72,25 +76,26 @@ public sealed class KeyboardPlayTests
         var stats = d["progress"]!["stats"]!;
         // a changed deal makes the recorded moves miss: then the script needs recording again
         Assert.True((int)stats["games"]! == 1, "the recorded game did not reach game over: " + stats.ToJsonString());
-        Assert.Equal("Playing", (string)d["core"]!["state"]!);
-        Assert.Equal(0, (int)d["core"]!["score"]!);
+        Assert.Equal("SettleView", Views(d)[^1]);
+        Assert.StartsWith("Canvas/SettleView/", (string?)d["ui"]!["keyboard"]!["focus"]);
     }
 
     [Fact]
     public void Escape_puts_a_chip_in_the_hand_back_and_is_the_back_key_only_when_the_hand_is_empty()
     {
         using var dir = new TempDir().TutorialDone();
-        var d = Run(dir, "wait 0.5\nkey 2\nkey right\nkey down\ndump -\nkey escape\nwait 0.3\ndump -\nkey escape\nwait 0.3\ndump -\n");
+        var d = Run(dir, "wait 1\ntapnode LoginView/StartBtnPanel/StartBtn\nwait 1\nkey 2\nkey right\nkey down\ndump -\nkey escape\nwait 0.3\ndump -\nkey escape\nwait 0.3\ndump -\n");
         var held = d[0]["ui"]!["keyboard"]!;
         Assert.Equal("MiddleChip", (string?)held["held"]);
         Assert.Equal("[4,4]", held["cell"]!.ToJsonString());
 
         Assert.Null((string?)d[1]["ui"]!["keyboard"]!["held"]);
         Assert.Equal(3, d[1]["core"]!["tray"]!.AsArray().Count);
-        Assert.DoesNotContain("QuitBoxView", Views(d[1]));
+        Assert.Equal(Views(d[0]), Views(d[1]));
         Assert.Equal(0, d[1]["core"]!["board"]!.AsArray().SelectMany(c => c!.AsArray()).Count(v => (int)v! != 0));
 
-        Assert.Contains("QuitBoxView", Views(d[2]));
+        // with the hand empty Escape is the back key again: from a game it goes home
+        Assert.Equal("MainView", Views(d[2])[^1]);
     }
 
     [Fact]
