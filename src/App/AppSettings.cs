@@ -52,6 +52,13 @@ public static class AppSettings
         [SimulatorSettingKeys.AdSimBlockRating] = v => Word(v, "Normal", "Slow", "Suspected", "Critical"),
         [SimulatorSettingKeys.AdSimLateBlockRating] = v => Word(v, "None", "Normal", "Slow", "Suspected", "Critical"),
         [SimulatorSettingKeys.ConsentSimGeography] = v => Word(v, "EEA", "NotEEA", "Disabled"),
+        ["ColourGlyphs"] = Boolean,
+        ["ReducedMotion"] = Boolean,
+        ["ClickToPlace"] = Boolean,
+        ["PauseWhenUnfocused"] = Boolean,
+        ["RememberWindow"] = Boolean,
+        ["MusicVolume"] = v => WholeNumber(v) ?? Number(v, 0, DesktopOptions.FULL_VOLUME),
+        ["SoundVolume"] = v => WholeNumber(v) ?? Number(v, 0, DesktopOptions.FULL_VOLUME),
     };
 
     /// <summary>Null when <paramref name="value"/> fits the setting <paramref name="key"/>, else what it should be.</summary>
