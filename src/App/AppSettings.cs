@@ -22,6 +22,7 @@ public static class AppSettings
         "WebSiteUrl", "TovarinUrlScheme",
         Services.Bridges.DesktopBridges.InstalledAppsKey, Services.Bridges.DesktopBridges.StorePageUrlKey,
         Services.Bridges.DesktopBridges.RatePageUrlKey,
+        "ColourGlyphs", "ReducedMotion", "ClickToPlace", "MusicVolume", "SoundVolume", "PauseWhenUnfocused", "RememberWindow",
     };
 
     static AppSettings() => KnownKeys.UnionWith(SimulatorSettingKeys.All);
@@ -51,6 +52,13 @@ public static class AppSettings
         [SimulatorSettingKeys.AdSimBlockRating] = v => Word(v, "Normal", "Slow", "Suspected", "Critical"),
         [SimulatorSettingKeys.AdSimLateBlockRating] = v => Word(v, "None", "Normal", "Slow", "Suspected", "Critical"),
         [SimulatorSettingKeys.ConsentSimGeography] = v => Word(v, "EEA", "NotEEA", "Disabled"),
+        ["ColourGlyphs"] = Boolean,
+        ["ReducedMotion"] = Boolean,
+        ["ClickToPlace"] = Boolean,
+        ["PauseWhenUnfocused"] = Boolean,
+        ["RememberWindow"] = Boolean,
+        ["MusicVolume"] = v => WholeNumber(v) ?? Number(v, 0, DesktopOptions.FULL_VOLUME),
+        ["SoundVolume"] = v => WholeNumber(v) ?? Number(v, 0, DesktopOptions.FULL_VOLUME),
     };
 
     /// <summary>Null when <paramref name="value"/> fits the setting <paramref name="key"/>, else what it should be.</summary>
@@ -127,5 +135,20 @@ public static class AppSettings
         ApplicationHelper.TovarinUrlScheme = s.GetString("TovarinUrlScheme", ApplicationHelper.TovarinUrlScheme);
         // The webhook's address holds its access key: it goes straight to the sender and nowhere else.
         ErrorReportSender.WebhookUrl = s.GetString("WebhookUrl", "");
+        // unset: the player's own stored choice (default off, full volume) stays in force
+        DesktopOptions.ColourGlyphsSetting = s.Has("ColourGlyphs") ? s.GetBool("ColourGlyphs", false) : null;
+        DesktopOptions.ReducedMotionSetting = s.Has("ReducedMotion") ? s.GetBool("ReducedMotion", false) : null;
+        DesktopOptions.ClickToPlaceSetting = s.Has("ClickToPlace") ? s.GetBool("ClickToPlace", false) : null;
+        DesktopOptions.MusicVolumeSetting = s.Has("MusicVolume") ? Percent(s, "MusicVolume") : null;
+        DesktopOptions.SoundVolumeSetting = s.Has("SoundVolume") ? Percent(s, "SoundVolume") : null;
+        DesktopOptions.PauseWhenUnfocusedSetting = s.Has("PauseWhenUnfocused") ? s.GetBool("PauseWhenUnfocused", true) : null;
+    }
+
+    private static int Percent(Settings s, string key)
+    {
+        int v = s.GetInt(key, DesktopOptions.FULL_VOLUME);
+        if (v is >= 0 and <= DesktopOptions.FULL_VOLUME) return v;
+        Log.Warning($"Settings: '{key}' is {v}, a volume runs from 0 to {DesktopOptions.FULL_VOLUME}; {Math.Clamp(v, 0, DesktopOptions.FULL_VOLUME)} used");
+        return Math.Clamp(v, 0, DesktopOptions.FULL_VOLUME);
     }
 }

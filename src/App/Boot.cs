@@ -11,6 +11,9 @@ public sealed class Boot : IDisposable
     private Runtime? _runtime;
     private string? _screenshotPath;
     private long _screenshotFrame = -1;
+    private Engine.Raylib.RaylibPlatform? _window;
+    private WindowMemory? _rememberedWindow;
+    private FocusPause? _focusPause;
 
     public Boot(CommandLine cl, string dataDir)
     {
@@ -43,7 +46,18 @@ public sealed class Boot : IDisposable
         {
             try
             {
-                platform = new Engine.Raylib.RaylibPlatform(_cl.WindowWidth, _cl.WindowHeight, "Block Puzzle", vsync: !_cl.NoVsync);
+                var remembered = _cl.WindowGiven || !Settings.GetBool("RememberWindow", true) ? null : WindowMemory.Load(_dataDir);
+                int w = remembered?.Width ?? _cl.WindowWidth, h = remembered?.Height ?? _cl.WindowHeight;
+                var window = new Engine.Raylib.RaylibPlatform(w, h, "Block Puzzle", vsync: !_cl.NoVsync);
+                if (remembered != null)
+                {
+                    window.MoveWindow(remembered.X, remembered.Y);
+                    if (remembered.Fullscreen) window.ToggleFullscreen();
+                    Log.Info($"window as it was left: {remembered}");
+                }
+                _window = window;
+                _rememberedWindow = remembered;
+                platform = window;
             }
             catch (Exception e)
             {
@@ -60,10 +74,17 @@ public sealed class Boot : IDisposable
         Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
         Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();
         _runtime.FocusGained += Services.Bridges.DesktopBridges.NotifyForeground;
+        bool driven = _cl.ScriptFile != null || _cl.Frames > 0;
+        Game.Shell.DesktopOptions.PauseWhenUnfocused = Game.Shell.DesktopOptions.PauseWhenUnfocusedSetting ?? !driven;
+        if (Game.Shell.DesktopOptions.PauseWhenUnfocused) _focusPause = new FocusPause(_runtime);
+        _runtime.Quitting += Game.Data.GameStatistics.FlushLoaded;
+        if (_window != null && Settings.GetBool("RememberWindow", true))
+            _runtime.Quitting += () => WindowMemory.Of(_window, _rememberedWindow).Save(_dataDir);
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         Game.Content.ContentLoader.Load();
+        Game.Shell.DesktopOptions.ApplyAll();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
         Game.Ads.AdsBoot.Start();

@@ -19,6 +19,8 @@ public sealed class CommandLine
     public string? ScreenshotFile { get; private set; }
     public int WindowWidth { get; private set; } = 506;
     public int WindowHeight { get; private set; } = 900;
+    /// <summary>--window was given (else the window the player left last time comes back).</summary>
+    public bool WindowGiven { get; private set; }
     public string? SettingsFile { get; private set; }
     public bool NoVsync { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -88,6 +90,7 @@ public sealed class CommandLine
                         throw new UsageException($"--window needs WIDTHxHEIGHT in pixels (100 to 16384), got '{w}'");
                     c.WindowWidth = ww;
                     c.WindowHeight = wh;
+                    c.WindowGiven = true;
                     break;
                 case "--settings": c.SettingsFile = Next(); break;
                 case "--set":

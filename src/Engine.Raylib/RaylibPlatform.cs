@@ -126,23 +126,78 @@ public sealed class RaylibPlatform : IPlatform
         UpdateSize();
         // The press queue keeps a key that went down and up between two polls; the key state would miss it.
         bool back = false, diagnostics = false;
+        uint keys = 0;
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
-            if (key == (int)KeyboardKey.Escape) back = true;
-            else if (key == (int)KeyboardKey.F11) RL.ToggleBorderlessWindowed();
+            if (key == (int)KeyboardKey.Escape)
+            {
+                back = true;
+                keys |= GameKeys.Bit(GameKey.Escape);
+            }
+            else if (key == (int)KeyboardKey.F11 || (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)) ToggleFullscreen();
             else if (key == (int)KeyboardKey.F9) diagnostics = true;
+            else if (GameKeyOf(key) is { } k) keys |= GameKeys.Bit(k);
         }
+        input.KeysPressed = keys;
         var mouse = RL.GetMousePosition();
         input.PointerPixels = mouse * PixelRatio;
         input.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        input.SecondaryPressed = RL.IsMouseButtonPressed(MouseButton.Right);
         input.PointerPresent = input.PointerDown || RL.IsCursorOnScreen();
         input.BackPressed = back;
         input.DiagnosticsPressed = diagnostics;
         input.WheelDelta = RL.GetMouseWheelMove();
         bool focused = RL.IsWindowFocused();
         input.FocusGained = focused && !_wasFocused;
+        input.FocusLost = !focused && _wasFocused;
         if (input.FocusGained) _shown.Forget(); // the window may have been covered
         _wasFocused = focused;
+    }
+
+    private static GameKey? GameKeyOf(int key) => (KeyboardKey)key switch
+    {
+        KeyboardKey.One or KeyboardKey.Kp1 => GameKey.Digit1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => GameKey.Digit2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => GameKey.Digit3,
+        KeyboardKey.Left => GameKey.Left,
+        KeyboardKey.Right => GameKey.Right,
+        KeyboardKey.Up => GameKey.Up,
+        KeyboardKey.Down => GameKey.Down,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => GameKey.Enter,
+        KeyboardKey.Space => GameKey.Space,
+        KeyboardKey.Tab => GameKey.Tab,
+        KeyboardKey.R => GameKey.R,
+        _ => null,
+    };
+
+    /// <summary>Borderless full screen (F11, Alt+Enter) or back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) WindowedBounds = (WindowPosition, WindowSize);
+        RL.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The place and size the window had before it went full screen (null: it has not).</summary>
+    public (Vector2 Position, Vector2 Size)? WindowedBounds { get; private set; }
+
+    /// <summary>True while the window covers the screen borderless.</summary>
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's top-left corner on the desktop, in screen units.</summary>
+    public Vector2 WindowPosition => RL.GetWindowPosition();
+
+    /// <summary>The window's size in screen units (what <c>--window</c> asks for).</summary>
+    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Moves the window to a remembered place, kept on the screen it was on.</summary>
+    public void MoveWindow(int x, int y)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        // a place off every screen (a monitor since unplugged) would hide the window
+        if (mw > 0 && mh > 0 && (x < -100 || y < -100 || x > mw - 100 || y > mh - 100)) return;
+        RL.SetWindowPosition(x, y);
     }
 
     public void Render(DrawList list, in CanvasMapper mapper)

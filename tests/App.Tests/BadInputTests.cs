@@ -16,6 +16,8 @@ public sealed class BadInputTests
     [InlineData("--set|NoSuchKey=1", "unknown setting 'NoSuchKey'")]
     [InlineData("--set|AdSimFillRate=abc", "--set AdSimFillRate: 'abc' is not a number")]
     [InlineData("--set|AdSimFillRate=1.5", "AdSimFillRate")]
+    [InlineData("--set|ColourGlyphs=maybe", "--set ColourGlyphs: 'maybe' is not true or false")]
+    [InlineData("--set|MusicVolume=150", "--set MusicVolume: '150' is not a number from 0 to 100")]
     [InlineData("--set|AdSimSeed=1.5", "a whole number")]
     [InlineData("--set|AdSimForceNoFill=maybe", "true or false")]
     [InlineData("--set|ConsentSimGeography=Mars", "EEA, NotEEA, Disabled")]

@@ -220,4 +220,31 @@ public class ArtGeneratorTests
         Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 
     private static double Luma((double R, double G, double B) c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+
+    [Fact]
+    public void The_seven_colour_glyphs_have_shapes_that_differ_from_each_other_without_their_colour()
+    {
+        // the dark inner shape of each glyph as a mask; any two must differ in a good share of their area
+        var masks = new bool[8][];
+        for (int c = 1; c <= 7; c++)
+        {
+            var r = Atlas.Sprites[ArtNames.ColourGlyph(c)];
+            masks[c] = new bool[r.Width * r.Height];
+            for (int y = 0; y < r.Height; y++)
+                for (int x = 0; x < r.Width; x++)
+                {
+                    int i = ((r.Y + y) * Atlas.Width + r.X + x) * 4;
+                    int luma = (Atlas.Rgba[i] * 299 + Atlas.Rgba[i + 1] * 587 + Atlas.Rgba[i + 2] * 114) / 1000;
+                    masks[c][y * r.Width + x] = Atlas.Rgba[i + 3] > 100 && luma < 90;
+                }
+            Assert.True(masks[c].Count(m => m) > masks[c].Length / 30, $"glyph {c} is nearly empty ({masks[c].Count(m => m)} of {masks[c].Length})");
+        }
+        for (int a = 1; a <= 7; a++)
+            for (int b = a + 1; b <= 7; b++)
+            {
+                int diff = masks[a].Zip(masks[b]).Count(p => p.First != p.Second);
+                int union = masks[a].Zip(masks[b]).Count(p => p.First || p.Second);
+                Assert.True(diff > union * 0.15, $"glyphs {a} and {b} look alike ({diff} of {union} pixels differ)");
+            }
+    }
 }

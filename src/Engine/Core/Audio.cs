@@ -5,6 +5,7 @@ public static class Audio
 {
     private static AudioClip? _music;
     private static float _musicVolume = 1f;
+    private static float _musicGain = 1f, _effectGain = 1f, _fade = 1f;
 
     public static IAudioBackend Backend { get; internal set; } = new SilentAudio();
     public static AudioClip? CurrentMusic => _music;
@@ -12,14 +13,14 @@ public static class Audio
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
-        Backend.PlayOneShot(clip, Math.Clamp(volume, 0, 1));
+        Backend.PlayOneShot(clip, Math.Clamp(volume, 0, 1) * _effectGain * _fade);
     }
 
     public static void PlayMusic(AudioClip? clip, bool loop = true)
     {
         if (clip == null) { StopMusic(); return; }
         _music = clip;
-        Backend.PlayMusic(clip, _musicVolume, loop);
+        Backend.PlayMusic(clip, EffectiveMusicVolume, loop);
     }
 
     public static void StopMusic()
@@ -34,9 +35,33 @@ public static class Audio
         set
         {
             _musicVolume = Math.Clamp(value, 0, 1);
-            Backend.SetMusicVolume(_musicVolume);
+            Backend.SetMusicVolume(EffectiveMusicVolume);
         }
     }
+
+    /// <summary>The player's music volume (0..1) over whatever the game sets; 1 leaves every level as it is.</summary>
+    public static float MusicGain
+    {
+        get => _musicGain;
+        set { _musicGain = Math.Clamp(value, 0, 1); Backend.SetMusicVolume(EffectiveMusicVolume); }
+    }
+
+    /// <summary>The player's effects volume (0..1) over each one-shot's own volume.</summary>
+    public static float EffectGain
+    {
+        get => _effectGain;
+        set => _effectGain = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>A fade over everything (0 silent, 1 full), for a window that lost the focus.</summary>
+    public static float Fade
+    {
+        get => _fade;
+        set { _fade = Math.Clamp(value, 0, 1); Backend.SetMusicVolume(EffectiveMusicVolume); }
+    }
+
+    /// <summary>What the music player is set to: the game's volume times the player's and the fade.</summary>
+    public static float EffectiveMusicVolume => _musicVolume * _musicGain * _fade;
 
     public static bool IsMusicPlaying => Backend.IsMusicPlaying;
 
@@ -44,5 +69,6 @@ public static class Audio
     {
         _music = null;
         _musicVolume = 1f;
+        _musicGain = _effectGain = _fade = 1f;
     }
 }

@@ -48,6 +48,7 @@ public static class ProcessReset
         Register(Localization.Reset);
         Register(Templates.Reset);
         Register(Atlases.Reset);
+        Register(UI.Image.ResetOverlays);
         Register(Bridge.JavaBridge.Clear);
     }
 

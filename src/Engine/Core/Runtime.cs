@@ -122,6 +122,8 @@ public sealed class Runtime : IDisposable
         if (Platform is HeadlessPlatform hp) dt = hp.Step;
         if (dt < 0) dt = 0;
         if (dt > MaxDeltaTime) dt = MaxDeltaTime;
+        // paused, game time stands still: tweens, delayed calls and countdowns wait; the wall clock goes on
+        if (Paused) dt = 0;
 
         _work.Restart();
         Time.Advance(dt);
@@ -135,6 +137,7 @@ public sealed class Runtime : IDisposable
         SceneManager.CanvasSize = Mapper.CanvasSize;
         Input.BeginFrame(_raw, Mapper);
         if (_raw.FocusGained) FocusGained?.Invoke();
+        if (_raw.FocusLost) FocusLost?.Invoke();
         Input.Dispatch();
         Input.DispatchBackKey();
 
@@ -189,6 +192,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised when the window gets the focus back (the app comes to the foreground).</summary>
     public event Action? FocusGained;
+
+    /// <summary>Raised when the window loses the focus (another window comes to the front).</summary>
+    public event Action? FocusLost;
+
+    /// <summary>While true every frame is a frame of no game time (the window is in the background).</summary>
+    public bool Paused { get; set; }
 
     private void Shutdown()
     {

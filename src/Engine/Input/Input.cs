@@ -20,12 +20,16 @@ public static class Input
     private static bool _injectedBack;
     private static float _injectedWheel;
     private static bool _injectedDiagnostics;
+    private static uint _injectedKeys;
+    private static uint _keys;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerDown { get; private set; }
     public static bool PointerPressedThisFrame { get; private set; }
     public static bool PointerReleasedThisFrame { get; private set; }
     public static bool BackKeyDown { get; private set; }
+    /// <summary>The secondary (right) mouse button went down this frame.</summary>
+    public static bool SecondaryPressedThisFrame { get; private set; }
     public static float WheelDelta { get; private set; }
     /// <summary>True when no finger is on the screen (the pointer button is up).</summary>
     public static bool NoFingerDown => !PointerDown;
@@ -46,6 +50,27 @@ public static class Input
     /// <summary>Raised once per frame when the diagnostics key (F9) went down.</summary>
     public static event Action? DiagnosticsKeyPressed;
     public static bool DiagnosticsKeyDown { get; private set; }
+
+    /// <summary>True when the key went down this frame (and no handler has taken it yet).</summary>
+    public static bool KeyPressed(GameKey key) => (_keys & GameKeys.Bit(key)) != 0;
+
+    /// <summary>Any game key went down this frame.</summary>
+    public static bool AnyKeyPressed => _keys != 0;
+
+    /// <summary>Marks the key as handled, so nobody later in the frame acts on it again.</summary>
+    public static void TakeKey(GameKey key) => _keys &= ~GameKeys.Bit(key);
+
+    /// <summary>Takes this frame's back key before it is dispatched (Escape that put a held chip back).</summary>
+    public static void TakeBack() => BackKeyDown = false;
+
+    /// <summary>
+    /// Called once per frame in which a game key went down, after the pointer events and before the back key
+    /// is dispatched, so a handler can take Escape for itself (<see cref="TakeBack"/>).
+    /// </summary>
+    public static Action? KeyHandler { get; set; }
+
+    /// <summary>Presses a game key in the coming frame (headless runs and scripts).</summary>
+    public static void InjectKey(GameKey key) => _injectedKeys |= GameKeys.Bit(key);
 
     /// <summary>Presses the diagnostics key in the coming frame (headless runs and tests).</summary>
     public static void InjectDiagnostics() => _injectedDiagnostics = true;
@@ -72,12 +97,14 @@ public static class Input
         _injectedBack = false;
         _injectedWheel = 0;
         PointerPosition = default;
-        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = false;
+        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = SecondaryPressedThisFrame = false;
         Module = null;
         BackKeyDispatcher = null;
         BackKeyOverlay = null;
         DiagnosticsKeyPressed = null;
         DiagnosticsKeyDown = _injectedDiagnostics = false;
+        _keys = _injectedKeys = 0;
+        KeyHandler = null;
     }
 
     internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
@@ -96,11 +123,14 @@ public static class Input
         PointerPressedThisFrame = PointerDown && !wasDown;
         PointerReleasedThisFrame = !PointerDown && wasDown;
         BackKeyDown = raw.BackPressed || _injectedBack;
+        SecondaryPressedThisFrame = raw.SecondaryPressed;
         _injectedBack = false;
         DiagnosticsKeyDown = raw.DiagnosticsPressed || _injectedDiagnostics;
         _injectedDiagnostics = false;
         WheelDelta = raw.WheelDelta + _injectedWheel;
         _injectedWheel = 0;
+        _keys = raw.KeysPressed | _injectedKeys;
+        _injectedKeys = 0;
     }
 
     internal static void Dispatch()
@@ -109,6 +139,11 @@ public static class Input
         {
             try { Module.Process(); }
             catch (Exception e) { Log.Exception(e, "input"); }
+        }
+        if (_keys != 0 && KeyHandler != null)
+        {
+            try { KeyHandler(); }
+            catch (Exception e) { Log.Exception(e, "keys"); }
         }
         if (DiagnosticsKeyDown && DiagnosticsKeyPressed != null)
         {

@@ -24,7 +24,18 @@ public sealed class HeadlessPlatform : IPlatform
 
     public double GetTime() => _time;
     public void Advance(double seconds) => _time += seconds;
-    public void PollInput(ref RawInput input) => input.PointerPixels = WindowPixels * 0.5f;
+    public void PollInput(ref RawInput input)
+    {
+        input.PointerPixels = WindowPixels * 0.5f;
+        input.FocusLost = _focusChange == false;
+        input.FocusGained = _focusChange == true;
+        _focusChange = null;
+    }
+
+    private bool? _focusChange;
+
+    /// <summary>The window loses (false) or gets back (true) the focus at the next frame (tests, scripts).</summary>
+    public void ChangeFocus(bool focused) => _focusChange = focused;
     public void Render(DrawList list, in CanvasMapper mapper) => LastFrame = list;
     public void EndFrame() => _time += Step;
     public bool SaveScreenshot(string path)

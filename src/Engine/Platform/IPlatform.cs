@@ -8,6 +8,8 @@ public struct RawInput
     /// <summary>Pointer position in window pixels (origin top left).</summary>
     public Vector2 PointerPixels;
     public bool PointerDown;
+    /// <summary>The secondary (right) button went down since the last poll.</summary>
+    public bool SecondaryPressed;
     /// <summary>The pointer is over the window (a held button counts as a finger on the screen).</summary>
     public bool PointerPresent;
     public bool BackPressed;
@@ -15,6 +17,10 @@ public struct RawInput
     public bool DiagnosticsPressed;
     public float WheelDelta;
     public bool FocusGained;
+    /// <summary>The window lost the keyboard focus since the last poll.</summary>
+    public bool FocusLost;
+    /// <summary>The game keys that went down since the last poll, one bit per <see cref="GameKey"/>.</summary>
+    public uint KeysPressed;
 }
 
 /// <summary>A window (or none): frame timing, input, drawing, screenshots and sound.</summary>

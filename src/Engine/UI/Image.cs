@@ -21,6 +21,14 @@ public sealed class Image : Graphic
 
     public Image(Sprite? sprite) => Sprite = sprite;
 
+    /// <summary>
+    /// Marks drawn over particular sprites wherever an image shows them, stretched over the same rectangle
+    /// (the colour-blind glyphs on the block sprites). Empty unless the game fills it.
+    /// </summary>
+    public static readonly Dictionary<Sprite, Sprite> Overlays = new(ReferenceEqualityComparer.Instance);
+
+    internal static void ResetOverlays() => Overlays.Clear();
+
     public Sprite? Sprite { get; set; }
 
     public override string? DumpSprite => Sprite?.Name;
@@ -63,6 +71,16 @@ public sealed class Image : Graphic
         var shadow = Shadow.Find(Node);
         if (shadow != null) Draw(list, shadow.Offset(world), shadow.ResolveColor(color, alpha), clip);
         Draw(list, world, color.WithAlpha(a), clip);
+        if (Overlays.Count != 0 && Sprite is { } s && Overlays.TryGetValue(s, out var mark)) DrawOverlay(list, world, mark, a, clip);
+    }
+
+    private void DrawOverlay(DrawList list, in Matrix3x2 world, Sprite mark, float a, int clip)
+    {
+        var rect = Node.LocalRect;
+        if (PreserveAspect && Sprite is { } s) rect = FitAspect(rect, s.NativeSize, Node.Pivot);
+        var uv = SpriteUv(mark);
+        if (Type == ImageType.Filled && !Crop(ref rect, ref uv)) return;
+        list.AddQuad(mark.Texture, world, rect, uv, Color.White.WithAlpha(a), Material, clip);
     }
 
     private void Draw(DrawList list, in Matrix3x2 world, Color color, int clip)

@@ -25,6 +25,12 @@ internal static class BlockArt
             defs.Add(new SpriteDef((c + 10).ToString(), BlockPx, BlockPx, (p, w, h) => Block(p, colour, true))
                 { NativeWidth = BlockNative, NativeHeight = BlockNative });
         }
+        for (int c = 1; c <= 7; c++)
+        {
+            int id = c;
+            defs.Add(new SpriteDef(ArtNames.ColourGlyph(c), GlyphPx, GlyphPx, (p, w, h) => Glyph(p, id, w))
+                { NativeWidth = BlockNative, NativeHeight = BlockNative });
+        }
         defs.Add(new SpriteDef("101", OutlinePx, OutlinePx, (p, w, h) => Outline(p, w))
             { NativeWidth = OutlineNative, NativeHeight = OutlineNative });
         defs.Add(new SpriteDef("1000", BlockPx, BlockPx, (p, w, h) => Cell(p, Palette.CellA))
@@ -76,6 +82,57 @@ internal static class BlockArt
         else
         {
             p.StrokeRoundRect(rimRect, BlockRadius - 1, 2, Palette.Alpha(Palette.Shade(c, 0.55f), 0.7f));
+        }
+    }
+
+    /// <summary>Pixel size of a colour glyph; drawn over a whole block, the shape fills its middle.</summary>
+    public const int GlyphPx = 64;
+
+    /// <summary>
+    /// A mark that tells the seven colours apart without colour: circle, triangle, square, diamond, star, cross
+    /// and ring, dark with a light rim so it shows on every block and on the pale lit forms.
+    /// </summary>
+    public static void Glyph(Painter p, int colourId, int size)
+    {
+        float c = size / 2f, r = size * 0.2f;
+        using var path = GlyphPath(colourId, c, r);
+        p.StrokePath(path, size * 0.09f, Palette.White(0.9f));
+        p.Path(path, Palette.Black(0.8f));
+    }
+
+    internal static SKPath GlyphPath(int colourId, float c, float r)
+    {
+        switch (colourId)
+        {
+            case 1:
+            {
+                var path = new SKPath();
+                path.AddCircle(c, c, r);
+                return path;
+            }
+            case 2: return Shapes.Polygon(new SKPoint(c, c - r * 1.1f), new SKPoint(c + r * 1.15f, c + r * 0.9f), new SKPoint(c - r * 1.15f, c + r * 0.9f));
+            case 3:
+            {
+                var path = new SKPath();
+                path.AddRect(new SKRect(c - r, c - r, c + r, c + r));
+                return path;
+            }
+            case 4: return Shapes.Polygon(new SKPoint(c, c - r * 1.25f), new SKPoint(c + r, c), new SKPoint(c, c + r * 1.25f), new SKPoint(c - r, c));
+            case 5: return Shapes.Star(c, c + r * 0.1f, r * 1.45f, r * 0.68f, 5);
+            case 6:
+            {
+                float a = r * 0.38f, b = r * 1.15f;
+                return Shapes.Polygon(new SKPoint(c - a, c - b), new SKPoint(c + a, c - b), new SKPoint(c + a, c - a), new SKPoint(c + b, c - a),
+                    new SKPoint(c + b, c + a), new SKPoint(c + a, c + a), new SKPoint(c + a, c + b), new SKPoint(c - a, c + b),
+                    new SKPoint(c - a, c + a), new SKPoint(c - b, c + a), new SKPoint(c - b, c - a), new SKPoint(c - a, c - a));
+            }
+            default:
+            {
+                var path = new SKPath { FillType = SKPathFillType.EvenOdd };
+                path.AddCircle(c, c, r * 1.05f);
+                path.AddCircle(c, c, r * 0.5f);
+                return path;
+            }
         }
     }
 

@@ -99,6 +99,9 @@ public static class ArtNames
     /// <summary>Glows over every other bulb of the wheel's rim; a copy turned by 22.5 degrees lights the rest.</summary>
     public const string WheelLights = "wheel_lights";
 
+    /// <summary>The colour-blind mark of block colour id c (1..7), drawn over its blocks and gem.</summary>
+    public static string ColourGlyph(int colourId) => "glyph_" + colourId;
+
     /// <summary>Honor icon of block colour id c (1..7).</summary>
     public static string HonorIcon(int colourId) => "icon_honor_00" + colourId;
 

@@ -30,6 +30,9 @@ public static class GameAutomation
         // Paths as the game writes them ("Game/BottomPanel/Reset") lie under the UI canvas.
         // Paths starting with a view's resource name find it wherever it hangs (a pop-up's backdrop, a pager).
         ScriptRunner.NodeResolver = ViewPaths.Resolve;
+        KeyScript.Register();
+        OptionScript.Register();
+        GameDumpSections.AddProgress("stats", static o => o["stats"] = GameStatistics.Instance.ToJson());
         ScriptRunner.DumpSections[CORE_SECTION] = DumpCore;
         GameDumpSections.Register();
         Game.Progression.ProgressDump.Register();

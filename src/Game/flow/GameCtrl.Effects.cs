@@ -37,7 +37,7 @@ public sealed partial class GameCtrl
 
     public void ShakeCamera()
     {
-        if (inSharking) return;
+        if (inSharking || DesktopOptions.ReducedMotion) return;
         inSharking = true;
         var n = Node;
         _shakeHome = n.LocalPosition;
@@ -93,7 +93,9 @@ public sealed partial class GameCtrl
         long s = (NowMs - startUnbelievable) / intervalTime;
         if (s <= unbelievableIndex) return;
         int before = unbelievableIndex;
-        for (int step = unbelievableIndex + 1; step <= s && step <= 22; step++) PaintSweep(step);
+        // reduced motion keeps the sweep's timing (and so its +300) but does not paint it
+        if (!DesktopOptions.ReducedMotion)
+            for (int step = unbelievableIndex + 1; step <= s && step <= 22; step++) PaintSweep(step);
         unbelievableIndex = (int)Math.Min(s, 99);
         // Crossing the step is what counts: a slow frame that jumps past it must not lose the +300.
         if (before < 10 && unbelievableIndex >= 10)
@@ -147,6 +149,7 @@ public sealed partial class GameCtrl
         }
         else seq.AppendCallback(() => ClearLabelLanded(label, null));
         seq.OnComplete(() => Node.Destroy(label));
+        if (DesktopOptions.ReducedMotion) seq.SetTimeScale(DesktopOptions.REDUCED_MOTION_SPEED);
         return label;
     }
 
@@ -204,6 +207,7 @@ public sealed partial class GameCtrl
     private void OpenGameOver()
     {
         MusicBase.Instance?.PlayGoDie();
+        if (!GuideData.IsDoGuiding()) GameStatistics.Instance.GameOver(Core.curScore, Core.honorDic);
         GameOverShown?.Invoke();
         OfferRevive();
     }
@@ -272,6 +276,7 @@ public sealed partial class GameCtrl
     {
         Model.State = GameState.Playing;
         SettleGame.OnNewGame();
+        GameStatistics.Instance.NewGame();
         InitAciView();
         DestroyHint();
         foreach (var name in chipNameList) RemoveChip(name);

@@ -94,6 +94,7 @@ public sealed class GuidePanel : Component
     public void SetDataById(int id)
     {
         if (!_isInit || Stale(chipPlObj) || Stale(liftRtf)) Init();
+        _step = id;
         float c = Core.cellLen;
         switch (id)
         {
@@ -219,6 +220,7 @@ public sealed class GuidePanel : Component
     private readonly record struct Aim(AimKind Kind, Node? Node, Vector2 Offset);
 
     private Aim _aim;
+    private int _step;
     private float _circleRadius = CircleGuidanceController.OPEN_RADIUS;
     private Vector2 _aimedFrom;
 
@@ -244,6 +246,14 @@ public sealed class GuidePanel : Component
                 _finger?.PlayPoint(LeftTop() + a.Offset);
                 break;
         }
+        if (a.Kind == AimKind.None) return;
+        var point = a.Kind switch
+        {
+            AimKind.Drag => LeftTop() + a.Offset,
+            AimKind.Node => Centre(a.Node),
+            _ => LeftTop() + a.Offset,
+        };
+        GuideCaption.Show(Node, _step, point);
     }
 
     // A resized window moves the board and the panels: the round hole and the finger follow them.
@@ -307,6 +317,7 @@ public sealed class GuidePanel : Component
     {
         _finger?.Stop();
         _aim = default;
+        GuideCaption.Hide(Node);
         circleMask?.RefreshMask(CircleGuidanceController.OPEN_RADIUS);
         _circleRadius = CircleGuidanceController.OPEN_RADIUS;
         foreach (var n in lightObj)
@@ -352,6 +363,8 @@ public sealed class GuidePanel : Component
             Log.Error("[E]: GuidePanel.ShowAchieve: no grade badge; the step ends without its animation");
             seq.AppendInterval(ACHIEVE_GROW + ACHIEVE_SETTLE + ACHIEVE_DROP);
         }
+        if (badge != null) GuideCaption.Show(Node, _step, badge.WorldPosition);
+        seq.InsertCallback(ACHIEVE_GROW + ACHIEVE_SETTLE, () => GuideCaption.Hide(Node));
         var view = RankView();
         if (view != null) view.SetAchieveBreak(Core.curScore);
         else Log.Warning("GuidePanel.ShowAchieve: no grade badge view for the break-through");

@@ -21,6 +21,17 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     public Vector3 srcPosition;
     public bool draging;
+    /// <summary>Picked up with the keyboard: no finger holds it, so lifting the finger does not drop it.</summary>
+    public bool heldByKeys;
+    /// <summary>Picked up by a click (with click-to-place on): it follows the pointer until the next click.</summary>
+    public bool heldByClick;
+    /// <summary>Longest press that picks a chip up instead of dragging it, with click-to-place on.</summary>
+    public const float CLICK_PICK = 0.35f;
+    private float _downTime = -1;
+    private bool _dragged;
+
+    /// <summary>The chip a click holds, if any.</summary>
+    public static DragBehaviour? ClickHeld { get; private set; }
     public float clickTime;
     private PointerEventData? _eventData;
     private FadeGroup? _canvasGroup;
@@ -73,6 +84,8 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        _downTime = (float)Time.TimeSinceStart;
+        _dragged = false;
         if (!InRotation)
         {
             BeginMoveChip(eventData.Position);
@@ -84,7 +97,12 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
 
     protected override void Update()
     {
-        if (Input.NoFingerDown && draging) EndMoveChip();
+        if (heldByClick)
+        {
+            FollowClick();
+            return;
+        }
+        if (Input.NoFingerDown && draging && !heldByKeys) EndMoveChip();
         if (ConditionDrag() && clickTime > 0 && Time.TimeSinceStart - clickTime > LONG_PRESS && !draging && _eventData != null)
             BeginMoveChip(_eventData.Position);
     }
@@ -97,11 +115,19 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
             if (!GuideData.IsDoGuideByKey(4)) _chip?.Rotation90();
             return;
         }
+        if (draging && !_dragged && !InRotation && DesktopOptions.ClickToPlace && Time.TimeSinceStart - _downTime < CLICK_PICK)
+        {
+            // a click, not a drag: the chip stays in the hand and follows the pointer
+            heldByClick = true;
+            ClickHeld = this;
+            return;
+        }
         EndMoveChip();
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
+        _dragged = true;
         BeginMoveChip(eventData.Position);
         if (draging) MoveToPointer(eventData.Position);
     }
@@ -116,6 +142,79 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     public void OnEndDrag(PointerEventData eventData)
     {
         if (ConditionDrag()) EndMoveChip();
+    }
+
+    /// <summary>Picks the chip up as if a finger were at <paramref name="pointer"/>; true when it is in the hand.</summary>
+    public bool BeginKeyMove(Vector2 pointer)
+    {
+        BeginMoveChip(pointer);
+        heldByKeys = draging;
+        return draging;
+    }
+
+    /// <summary>Moves a chip in the hand as if the finger moved to <paramref name="pointer"/>.</summary>
+    public void KeyMove(Vector2 pointer)
+    {
+        if (!draging) return;
+        MoveToPointer(pointer);
+        _chip?.CheckShadow();
+    }
+
+    /// <summary>Drops a chip held by the keys where it is; false (still in the hand) when it does not fit.</summary>
+    public bool KeyPutDown()
+    {
+        if (!draging || _chip == null) return false;
+        if (!CheckPutDown()) return false;
+        heldByKeys = false;
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ClickHeld == this) ClickHeld = null;
+    }
+
+    // A chip held by a click hovers over the board with its shadow; the next press drops it there, or sends it
+    // home when it does not fit; the secondary button sends it home at once.
+    private void FollowClick()
+    {
+        if (!draging || _chip == null || !ConditionDrag())
+        {
+            PutBack();
+            return;
+        }
+        if (Input.SecondaryPressedThisFrame)
+        {
+            PutBack();
+            return;
+        }
+        if (Input.PointerPressedThisFrame)
+        {
+            MoveToPointer(Input.PointerPosition);
+            ReleaseClick();
+            if (!CheckPutDown()) PutBack();
+            return;
+        }
+        MoveToPointer(Input.PointerPosition);
+        _chip.CheckShadow();
+    }
+
+    private void ReleaseClick()
+    {
+        heldByClick = false;
+        if (ClickHeld == this) ClickHeld = null;
+    }
+
+    /// <summary>Sends a chip in the hand back to its slot without trying to drop it.</summary>
+    public void PutBack()
+    {
+        ReleaseClick();
+        if (!draging || _chip == null) return;
+        heldByKeys = false;
+        if (InRotation) _chip.SetRotationStatus(true);
+        Reset();
+        draging = false;
+        Ctrl?.LockOptGroup(true);
     }
 
     public void BeginMoveChip(Vector2 pointer)

@@ -195,6 +195,7 @@ public sealed class GameModel
         LinesWiped?.Invoke(marks, imgId);
         int lines = marks.LineCount;
         if (lines > 0) AddScore(GetWipeScore(lines));
+        if (lines > 0 && !GuideData.IsDoGuiding()) GameStatistics.Instance.AddLines(lines);
         return marks;
     }
 

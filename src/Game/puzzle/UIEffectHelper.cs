@@ -96,6 +96,7 @@ public static class UIEffectHelper
             }
             seq.OnComplete(_done);
             if (boardCleared) seq.InsertCallback(1.0f, () => Core.gameCtrl?.PlayUnbelievable());
+            if (DesktopOptions.ReducedMotion) seq.SetTimeScale(DesktopOptions.REDUCED_MOTION_SPEED);
         }
 
         private Tweener<Vector3> Scale(float to, float duration) =>

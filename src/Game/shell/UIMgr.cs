@@ -41,6 +41,7 @@ public sealed class UIMgr : Component, IReturnEvent
     public SpriteAtlas? itemAtlas;
 
     private static readonly Action DispatchBack = static () => ReturnEvent.Instance.DispatchClick();
+    private static readonly Action DispatchKeys = Game.Flow.KeyboardPlay.Handle;
     private Vector2 _adaptedPixels;
 
     /// <summary>The view manager once it has started, else null.</summary>
@@ -64,6 +65,7 @@ public sealed class UIMgr : Component, IReturnEvent
         AttConsentAlert = DefaultAttConsentAlert;
         EndGameAnimator = null;
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
+        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
     }
 
     protected override void Awake()
@@ -74,6 +76,7 @@ public sealed class UIMgr : Component, IReturnEvent
         AdaptCanvas();
         ReturnEvent.Instance.AddListener(this);
         Input.BackKeyDispatcher = DispatchBack;
+        Input.KeyHandler = DispatchKeys;
     }
 
     protected override void Start()
@@ -102,6 +105,7 @@ public sealed class UIMgr : Component, IReturnEvent
         Game.Progression.SettleGame.EndGameEvnet -= OnEndGame;
         ReturnEvent.Instance.RemoveListener(this);
         if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
+        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
         if (_ist == this) _ist = null;
     }
 

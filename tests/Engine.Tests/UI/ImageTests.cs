@@ -139,3 +139,40 @@ public sealed class ImageTests : IDisposable
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }
+
+public sealed class ImageOverlayTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public ImageOverlayTests() => _ui.Rt.DrawHeadless = true;
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void A_sprite_with_an_overlay_is_drawn_with_its_mark_over_the_same_rectangle_at_its_own_alpha_and_others_alone()
+    {
+        var tex = new Texture("t", 64, 64, new byte[64 * 64 * 4]);
+        var block = new Sprite("block", tex, new RectF(0, 0, 32, 32));
+        var mark = new Sprite("mark", tex, new RectF(32, 32, 16, 16));
+        var other = new Sprite("other", tex, new RectF(0, 32, 32, 32));
+        var a = new Node("A", _ui.Canvas) { SizeDelta = new Vector2(80, 80) }.AddComponent(new Image(block) { Color = new Color(1, 0, 0, 0.4f) });
+        new Node("B", _ui.Canvas) { SizeDelta = new Vector2(80, 80) }.AddComponent(new Image(other));
+
+        _ui.Step();
+        Assert.Equal(2, ((HeadlessPlatform)_ui.Rt.Platform).LastFrame!.Commands.Length);
+
+        Image.Overlays[block] = mark;
+        _ui.Step();
+        var cmds = ((HeadlessPlatform)_ui.Rt.Platform).LastFrame!.Commands.ToArray();
+        Assert.Equal(3, cmds.Length);
+        Assert.Equal(cmds[0].P0, cmds[1].P0);
+        Assert.Equal(cmds[0].P2, cmds[1].P2);
+        Assert.Equal(0.5f, cmds[1].Uv0.X, 3);
+        Assert.Equal(0.4f, cmds[1].Color.A, 3);
+        Assert.Equal(1f, cmds[1].Color.R, 3);
+
+        a.Color = Color.White.WithAlpha(0);
+        _ui.Step();
+        Assert.Single(((HeadlessPlatform)_ui.Rt.Platform).LastFrame!.Commands.ToArray());
+    }
+}

@@ -303,4 +303,33 @@ public sealed class TutorialTests
         f.StepSeconds(1.1f);
         Assert.True(GuideData.IsDoGuideByKey(2));
     }
+
+    [Fact]
+    public void Each_step_shows_its_caption_under_the_finger_and_every_language_has_its_own_words_for_it()
+    {
+        using var f = NewPlayer();
+        var caption = GuideData.Instance.guideViewGo!.Find(GuideCaption.NODE_NAME)!;
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.Equal("Drag the block onto the board", caption.GetComponent<Label>()!.DisplayText);
+        Assert.True(caption.WorldPosition.Y < CellCentre(2, 3).Y - Core.cellLen, "the caption is not below the hole");
+
+        var steps = GuideDefine.nextGuide.Keys.Append(GuideDefine.nLastGuideId).ToArray();
+        Assert.True(Localization.Languages.Count >= 4);
+        foreach (var lang in Localization.Languages)
+        {
+            Localization.CurrentLanguage = lang;
+            foreach (int step in steps)
+            {
+                var key = GuideCaption.KeyOf(step);
+                var text = Localization.Translate(key);
+                Assert.False(text == key, $"no caption for step {step} in '{lang}'");
+                if (lang != Localization.English)
+                {
+                    Localization.CurrentLanguage = Localization.English;
+                    Assert.NotEqual(Localization.Translate(key), text);
+                    Localization.CurrentLanguage = lang;
+                }
+            }
+        }
+    }
 }

@@ -18,6 +18,7 @@ public static class AchieveViewTemplate
     {
         Templates.Register(AchieveView.NAME, Build);
         Templates.Register(AchieveHonorView.TEMPLATE_NAME, BuildHonorRow);
+        StatsViewTemplate.Register();
     }
 
     private static Node N(string name, Node parent, Vector2 at, Vector2 size) =>
@@ -96,6 +97,11 @@ public static class AchieveViewTemplate
         honor.SetActive(false);
 
         // Alone, the page has its own way back.
+        // the player's statistics, in a box of their own (made afresh each time, so its numbers are current)
+        var stats = Img(root, "StatsBtn", Vector2.Zero, new Vector2(120, 120), ArtNames.Trophy, raycast: true);
+        stats.Node.AnchorMin = stats.Node.AnchorMax = new Vector2(0, 1);
+        stats.Node.LocalPosition = new Vector3(90, -80, 0);
+        PopupKit.Clickable(stats).OnClick.AddListener(static () => UIMgr.instance()?.PopUp(StatsViewTemplate.NAME));
         var close = Img(root, "CloseBtn", Vector2.Zero, new Vector2(120, 120), ArtNames.Close, raycast: true);
         close.Node.AnchorMin = close.Node.AnchorMax = new Vector2(1, 1);
         close.Node.LocalPosition = new Vector3(-90, -80, 0);

@@ -27,6 +27,10 @@ internal static class SettingViewTemplate
         var closeImg = PopupKit.Panel(panel, "Close", new Vector2(420, 710), new Vector2(112, 112), ArtNames.Close);
         closeImg.PreserveAspect = true;
         PopupKit.Clickable(closeImg).OnClick.AddListener(view.OnCloseClick);
+        // the desktop options (volumes, glyphs, reduced motion, click-to-place) in a box of their own
+        var more = PopupKit.Panel(panel, "OptionsBtn", new Vector2(-420, 710), new Vector2(112, 112), ArtNames.Settings);
+        more.PreserveAspect = true;
+        PopupKit.Clickable(more).OnClick.AddListener(static () => UIMgr.instance()?.PopUp(OptionsViewTemplate.NAME));
 
         Switch(panel, "Sound", 470, ArtNames.SoundOn, "^setting_sound", SettingDB.SOUND);
         Switch(panel, "Music", 300, ArtNames.MusicOn, "^setting_music", SettingDB.MUSIC);

@@ -11,6 +11,7 @@ public static class ShellTemplates
         Templates.Register(MsgBoxTemplate.Name, MsgBoxTemplate.Build);
         Templates.Register(QuitBoxTemplate.Name, QuitBoxTemplate.Build);
         Templates.Register(SettingViewTemplate.Name, SettingViewTemplate.Build);
+        OptionsViewTemplate.Register();
         Templates.Register(LanguageViewTemplate.Name, LanguageViewTemplate.Build);
         Templates.Register(AboutViewTemplate.Name, AboutViewTemplate.Build);
         Templates.Register(FeedBackViewTemplate.Name, FeedBackViewTemplate.Build);
