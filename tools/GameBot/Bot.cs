@@ -92,13 +92,34 @@ public sealed class Bot
         return (pick.chip, pick.x, pick.y);
     }
 
+    // A pop-up over the board (the grade-up prizes flying to the prop buttons) takes the touches until it closes
+    // by itself; a player waits for it, and so does the bot, before the next move.
+    private System.Text.Json.Nodes.JsonObject DumpWhenBoardFree()
+    {
+        var dump = _game.Dump();
+        for (int i = 0; i < 40 && BoardCovered(dump); i++)
+        {
+            _game.Send("wait 0.25");
+            dump = _game.Dump();
+        }
+        return dump;
+    }
+
+    private static bool BoardCovered(System.Text.Json.Nodes.JsonObject dump)
+    {
+        if (dump["ui"]?["views"] is not System.Text.Json.Nodes.JsonArray views) return false;
+        foreach (var v in views)
+            if ((string?)v == "RankAwardView") return true;
+        return false;
+    }
+
     private CoreState DropAndCheck(CoreState before, TrayChip chip, int x, int y)
     {
         var outcome = Rules.Drop(before.Board, chip.ShapeId, chip.ImgId, x, y);
         _game.Send($"dragchip {chip.Name} {x} {y}");
         // The board-clear bonus lands with its label about three seconds after the drop.
         _game.Send(outcome.Emptied ? "wait 3.6" : "wait 0.05");
-        var st = CoreState.From(_game.Dump());
+        var st = CoreState.From(DumpWhenBoardFree());
         _drops++;
         _lines += outcome.Lines;
         if (outcome.Emptied) _clears++;
