@@ -148,6 +148,12 @@ public sealed class Bot
             }
         }
         CheckTray(st);
+        // A new best may cross a grade: its pop-up opens once the grade bar has filled, a moment after the drop.
+        if (st.Best > before.Best && st.State != "Fail")
+        {
+            _game.Send("wait 1");
+            st = CoreState.From(DumpWhenBoardFree());
+        }
         return st;
     }
 
