@@ -40,7 +40,9 @@ public sealed class Bot
         // a player without a saved game starts on the home screen
         _game.Send("tapnode LoginView/StartBtnPanel/StartBtn");
         _game.Send("wait 0.2");
-        var st = CoreState.From(_game.Dump());
+        var first = _game.Dump();
+        _grade = first["progress"]?["grade"] is { } g0 ? (int)g0 : 0;
+        var st = CoreState.From(first);
         Check(Rules.IsEmpty(st.Board), "a new game starts with an empty board");
         Check(st.Score == 0, $"a new game starts at score 0 (got {st.Score})");
         CheckDeal(st, st.Tray, 0);
@@ -94,13 +96,16 @@ public sealed class Bot
 
     // A pop-up over the board (the grade-up prizes flying to the prop buttons) takes the touches until it closes
     // by itself; a player waits for it, and so does the bot, before the next move.
+    private System.Text.Json.Nodes.JsonObject? _lastDump;
+    private int _grade;
+
     private System.Text.Json.Nodes.JsonObject DumpWhenBoardFree()
     {
-        var dump = _game.Dump();
+        var dump = _lastDump = _game.Dump();
         for (int i = 0; i < 40 && BoardCovered(dump); i++)
         {
             _game.Send("wait 0.25");
-            dump = _game.Dump();
+            dump = _lastDump = _game.Dump();
         }
         return dump;
     }
@@ -148,11 +153,23 @@ public sealed class Bot
             }
         }
         CheckTray(st);
-        // A new best may cross a grade: its pop-up opens once the grade bar has filled, a moment after the drop.
-        if (st.Best > before.Best && st.State != "Fail")
+        // A new best that reaches a new grade pops up its prizes once the grade bar has filled, a moment after the
+        // drop; the pop-up takes the touches until it closes by itself.
+        if (_lastDump?["progress"]?["grade"] is { } g && (int)g > _grade)
         {
-            _game.Send("wait 1");
-            st = CoreState.From(DumpWhenBoardFree());
+            _grade = (int)g;
+            var dump = _lastDump;
+            for (int i = 0; i < 20 && !BoardCovered(dump) && st.State != "Fail"; i++)
+            {
+                _game.Send("wait 0.25");
+                dump = _game.Dump();
+            }
+            for (int i = 0; i < 40 && BoardCovered(dump); i++)
+            {
+                _game.Send("wait 0.25");
+                dump = _game.Dump();
+            }
+            st = CoreState.From(dump);
         }
         return st;
     }
