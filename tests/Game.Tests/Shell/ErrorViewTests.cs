@@ -10,9 +10,13 @@ public sealed class ErrorViewTests
 {
     private const string Key = "SECRET-ACCESS-KEY-77";
 
+    // A part longer than the reporter's bound is cut there and marked (a deep test runner's stack trace is).
+    private static string Bounded(string part) =>
+        part.Length <= ErrorReportSender.MAX_PART_CHARS ? part : part[..ErrorReportSender.MAX_PART_CHARS] + "…";
+
     private static string Expected(string logString, string stackTrace) =>
         JsonSerializer.Serialize(
-            new { msgtype = "text", text = new { content = "Version:" + DesktopScope.VERSION + "\nLogString:" + logString + "\nStackTrace:" + stackTrace } },
+            new { msgtype = "text", text = new { content = "Version:" + DesktopScope.VERSION + "\nLogString:" + Bounded(logString) + "\nStackTrace:" + Bounded(stackTrace) } },
             new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     /// <summary>Every message with its stack trace, as the reporter hears them.</summary>
