@@ -34,6 +34,12 @@ internal static class GameViewBench
         return g;
     }
 
+    /// <summary>The preferences of a returning player past the tutorial and the first-open prompt, with a game in
+    /// progress: the first screen is the board, not the home page.</summary>
+    public const string InProgressPrefs = "{\"block:guide\":0,\"block:first\":1,\"block:gameInfo\":" +
+        "\"{\\\"score\\\":0,\\\"rect\\\":[[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0]," +
+        "[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0]],\\\"chips\\\":[0,93,5]}\"}";
+
     /// <summary>Boots into the board and sets the game in progress; the board's controller.</summary>
     public static GameCtrl Open(Runtime rt)
     {
