@@ -34,16 +34,18 @@ internal static class GameViewBench
         return g;
     }
 
-    /// <summary>The preferences of a returning player past the tutorial and the first-open prompt, with a game in
-    /// progress: the first screen is the board, not the home page.</summary>
-    public const string InProgressPrefs = "{\"block:guide\":0,\"block:first\":1,\"block:gameInfo\":" +
-        "\"{\\\"score\\\":0,\\\"rect\\\":[[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0]," +
-        "[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0],[0,0,0,0,0,0,0,0]],\\\"chips\\\":[0,93,5]}\"}";
-
     /// <summary>Boots into the board and sets the game in progress; the board's controller.</summary>
     public static GameCtrl Open(Runtime rt)
     {
-        for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++) rt.Step();
+        // A returning player lands on the home screen and presses Play.
+        bool pressed = false;
+        for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++)
+        {
+            rt.Step();
+            if (pressed || Game.Shell.UIMgr.instance() is not { } ui || ui.gameViewGo == null) continue;
+            ui.GoGame();
+            pressed = true;
+        }
         var ctrl = Core.gameCtrl ?? throw new InvalidOperationException("the board did not open");
         // The burst pool grows by one every 0.3 s of game time while the board is shown (a window runs on the
         // real clock): a wipe, and the measured frames, must not build bursts.
