@@ -58,17 +58,46 @@ public class AtlasComposerTests
         new Dictionary<int, GlyphInfo>(), new Dictionary<long, float>(), Array.Empty<int>());
 
     [Fact]
-    public void Painting_around_waiting_glyphs_gives_the_same_atlas_as_composing_finished_images()
+    public void Glyphs_take_the_top_left_corner_and_the_sprites_pack_around_them_in_fewer_rows_than_stacked()
     {
-        var font = SmallFont(ArtGenerator.AtlasWidth);
+        // the bundled font's glyph sheet is about this size
+        var font = new FontAtlasImage(Noise(1024, 892, 3), 1024, 892, 96, 70, 20, 100,
+            new Dictionary<int, GlyphInfo>(), new Dictionary<long, float>(), Array.Empty<int>());
         var direct = AtlasComposer.Generate(Task.FromResult(font));
-        var copied = AtlasComposer.Compose(ArtGenerator.Generate(), font);
+        var stacked = AtlasComposer.Compose(ArtGenerator.Generate(), font);
+        var img = direct.Image;
 
         Assert.Same(font, direct.Font);
-        Assert.Equal((copied.GlyphTop, copied.WhiteX, copied.WhiteY), (direct.GlyphTop, direct.WhiteX, direct.WhiteY));
-        Assert.Equal((copied.Image.Width, copied.Image.Height), (direct.Image.Width, direct.Image.Height));
-        Assert.True(copied.Image.Rgba.AsSpan().SequenceEqual(direct.Image.Rgba), "the pixels differ");
-        Assert.Equal(copied.Image.Sprites.Keys.Order(), direct.Image.Sprites.Keys.Order());
+        Assert.Equal(0, direct.GlyphTop);
+        Assert.True(img.Height < stacked.Image.Height, $"{img.Height} rows, stacked {stacked.Image.Height}");
+        Assert.Equal(stacked.Image.Sprites.Keys.Order(), img.Sprites.Keys.Order());
+        for (int y = 0; y < font.Height; y += 7)
+            for (int x = 0; x < font.Width; x += 13)
+                Assert.Equal(At(font.Rgba, font.Width, x, y), At(img.Rgba, img.Width, x, y));
+        int whiteTop = (int)(direct.WhiteY - AtlasComposer.WhiteSize / 2f);
+        Assert.Equal(0, whiteTop % AtlasComposer.Align);
+        Assert.True(whiteTop >= font.Height);
+        Assert.Equal((255, 255, 255, 255), ((int, int, int, int))At(img.Rgba, img.Width, AtlasComposer.WhiteSize - 1, whiteTop + AtlasComposer.WhiteSize - 1));
+        // no sprite (with its padding) reaches into the glyphs' or the white block's aligned corner
+        int cornerW = (font.Width + AtlasComposer.Align - 1) / AtlasComposer.Align * AtlasComposer.Align;
+        int cornerH = (whiteTop + AtlasComposer.WhiteSize + AtlasComposer.Align - 1) / AtlasComposer.Align * AtlasComposer.Align;
+        foreach (var (name, r) in img.Sprites)
+            Assert.True(r.X - AtlasPacker.Padding >= cornerW || r.Y - AtlasPacker.Padding >= cornerH, $"{name} at {r} overlaps the glyphs");
+        // the sprites' pixels are the ones painted without glyphs, moved to their new places (the painter
+        // rounds a unit differently here and there at another offset)
+        var alone = ArtGenerator.Generate();
+        foreach (var name in new[] { "wheel", "glow", "panel_popup" })
+        {
+            var a = alone.Sprites[name];
+            var b = img.Sprites[name];
+            for (int y = 0; y < a.Height; y += 5)
+                for (int x = 0; x < a.Width; x += 5)
+                {
+                    int i = ((a.Y + y) * alone.Width + a.X + x) * 4, j = ((b.Y + y) * img.Width + b.X + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        Assert.True(Math.Abs(alone.Rgba[i + c] - img.Rgba[j + c]) <= 2, $"{name} differs at {x},{y}");
+                }
+        }
     }
 
     [Fact]
@@ -94,10 +123,11 @@ public class AtlasComposerTests
         var white = tex.WhiteTexel!.Value;
         Assert.Equal(Color.White, tex.GetPixel((int)(white.X * tex.Width), (int)(white.Y * tex.Height)));
 
-        // a glyph's rectangle lies below every sprite and holds ink
-        var spriteBottom = atlas.Sprites.Values.Max(s => s.Rect.YMax);
+        // a glyph's rectangle lies clear of every sprite and holds ink
         Assert.True(font.TryGetGlyph('W', out var g));
-        Assert.True(g.Rect.Y >= spriteBottom, $"glyph at {g.Rect.Y}, sprites end at {spriteBottom}");
+        foreach (var s in atlas.Sprites.Values)
+            Assert.True(g.Rect.X >= s.Rect.XMax || s.Rect.X >= g.Rect.XMax || g.Rect.Y >= s.Rect.YMax || s.Rect.Y >= g.Rect.YMax,
+                $"glyph at {g.Rect.X},{g.Rect.Y} overlaps a sprite at {s.Rect.X},{s.Rect.Y}");
         float ink = 0;
         for (int y = (int)g.Rect.Y; y < g.Rect.YMax; y++)
             for (int x = (int)g.Rect.X; x < g.Rect.XMax; x++)

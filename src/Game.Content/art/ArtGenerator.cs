@@ -21,7 +21,11 @@ public static class ArtGenerator
 
     /// <param name="allocate">Gives the pixel buffer for (atlas width, sprite rows), called once the sprites are
     /// painted: it may hold more rows below the sprites, which are left as they are (null: a buffer of its own).</param>
-    public static AtlasImage Generate(Func<int, int, byte[]>? allocate)
+    public static AtlasImage Generate(Func<int, int, byte[]>? allocate) => Generate(null, allocate);
+
+    /// <param name="reserve">Asked for (width, height) of a block in the top left corner that the sprites leave
+    /// free and transparent, given the atlas width, before they are placed (null: none).</param>
+    public static AtlasImage Generate(Func<int, (int Width, int Height)>? reserve, Func<int, int, byte[]>? allocate)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long layout = 0, paint = 0, readBack = 0;
@@ -33,7 +37,8 @@ public static class ArtGenerator
         using (var painter = new Painter(typeface))
         {
             defs = Definitions(painter.Font);
-            height = AtlasPacker.Pack(defs, AtlasWidth);
+            var (reservedWidth, reservedHeight) = reserve?.Invoke(AtlasWidth) ?? (0, 0);
+            height = AtlasPacker.Pack(defs, AtlasWidth, reservedWidth, reservedHeight);
             layout = clock.ElapsedMilliseconds;
             var info = new SKImageInfo(AtlasWidth, height, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create the atlas surface");

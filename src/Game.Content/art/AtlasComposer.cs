@@ -12,29 +12,32 @@ public static class AtlasComposer
     /// <summary>Side of the opaque white block that plain fills sample.</summary>
     public const int WhiteSize = 16;
 
-    /// <summary>Paints the sprites straight into a buffer that already holds the glyphs (no copy of either
-    /// atlas at start-up). The glyphs are awaited only once the sprites are painted, so both can be made side by
-    /// side; without glyphs (a failed font) the result is the sprite atlas alone and <see cref="CombinedAtlas.Font"/> is null.</summary>
+    /// <summary>The glyphs and the white block take the top left corner and the sprites are packed around them,
+    /// so no rows go to the empty columns beside the glyphs: the smallest texture to hold. The sprites wait for
+    /// the glyphs' size before they are placed; without glyphs (a failed font) the result is the sprite atlas
+    /// alone and <see cref="CombinedAtlas.Font"/> is null.</summary>
     public static CombinedAtlas Generate(Task<FontAtlasImage> glyphs)
     {
         ArgumentNullException.ThrowIfNull(glyphs);
         FontAtlasImage? font = null;
-        int glyphTop = 0, whiteTop = 0;
-        var art = ArtGenerator.Generate((width, rows) =>
+        int whiteTop = 0;
+        var art = ArtGenerator.Generate(width =>
         {
             try { font = glyphs.GetAwaiter().GetResult(); }
-            catch (Exception) { return new byte[width * rows * 4]; } // the font's own task reports why
+            catch (Exception) { return (0, 0); } // the font's own task reports why
             if (font.Width > width)
             {
-                font = null; // does not fit under the sprites: composed by copy below
-                return new byte[width * rows * 4];
+                font = null; // does not fit beside the sprites: composed by copy below
+                return (0, 0);
             }
-            (glyphTop, whiteTop, int height) = Layout(rows, font.Height);
-            var rgba = new byte[Size(width, height)];
-            Place(rgba, width, font, glyphTop, whiteTop);
-            return rgba;
-        });
-        if (font != null) return new CombinedAtlas(art, font, glyphTop, WhiteSize / 2f, whiteTop + WhiteSize / 2f);
+            whiteTop = AlignUp(font.Height);
+            return (AlignUp(Math.Max(font.Width, WhiteSize)), AlignUp(whiteTop + WhiteSize));
+        }, null);
+        if (font != null)
+        {
+            Place(art.Rgba, art.Width, font, 0, whiteTop);
+            return new CombinedAtlas(art, font, 0, WhiteSize / 2f, whiteTop + WhiteSize / 2f);
+        }
         if (glyphs.IsCompletedSuccessfully) return Compose(art, glyphs.Result);
         return new CombinedAtlas(art, null, 0, 0, 0);
     }

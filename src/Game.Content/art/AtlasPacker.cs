@@ -11,30 +11,62 @@ internal static class AtlasPacker
 {
     public const int Padding = 2;
 
-    /// <summary>Places every sprite and returns the atlas height (a multiple of 4).</summary>
-    public static int Pack(IReadOnlyList<SpriteDef> defs, int atlasWidth)
+    /// <summary>Places every sprite and returns the atlas height (a multiple of 4). Tallest first, each at the
+    /// lowest spot the skyline of those already placed leaves for it (leftmost on a tie), so short sprites fill
+    /// the gaps beside tall ones instead of opening shelves as tall as the tallest: a smaller texture to hold.</summary>
+    /// <param name="reservedWidth">With <paramref name="reservedHeight"/>: a block in the top left corner kept free
+    /// for the caller (0: none).</param>
+    public static int Pack(IReadOnlyList<SpriteDef> defs, int atlasWidth, int reservedWidth = 0, int reservedHeight = 0)
     {
         var order = new List<SpriteDef>(defs);
         order.Sort((a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : b.Width.CompareTo(a.Width));
-        int shelfY = 0, shelfH = 0, x = 0;
+        // the skyline: runs of columns (start, top), left to right, covering the whole width
+        var sky = new List<(int X, int Top)>();
+        if (reservedWidth > 0 && reservedHeight > 0) sky.Add((0, reservedHeight));
+        else reservedWidth = reservedHeight = 0;
+        if (reservedWidth < atlasWidth) sky.Add((reservedWidth, 0));
+        int height = reservedHeight;
         foreach (var d in order)
         {
             int w = d.Width + 2 * Padding, h = d.Height + 2 * Padding;
             if (w > atlasWidth)
                 throw new InvalidOperationException($"sprite {d.Name} is wider than the atlas");
-            if (x + w > atlasWidth)
+            int bestX = -1, bestTop = int.MaxValue;
+            for (int i = 0; i < sky.Count; i++)
             {
-                shelfY += shelfH;
-                shelfH = 0;
-                x = 0;
+                int x = sky[i].X;
+                if (x + w > atlasWidth) break;
+                int top = 0;
+                for (int j = i; j < sky.Count && sky[j].X < x + w; j++) top = Math.Max(top, sky[j].Top);
+                if (top < bestTop) { bestTop = top; bestX = x; }
             }
-            d.X = x + Padding;
-            d.Y = shelfY + Padding;
-            x += w;
-            if (h > shelfH) shelfH = h;
+            if (bestX < 0)
+                throw new InvalidOperationException($"sprite {d.Name} does not fit beside the reserved block");
+            d.X = bestX + Padding;
+            d.Y = bestTop + Padding;
+            Raise(sky, bestX, bestX + w, bestTop + h, atlasWidth);
+            height = Math.Max(height, bestTop + h);
         }
-        int height = shelfY + shelfH;
         return (height + 3) & ~3;
+    }
+
+    // Sets the skyline over columns [from, to) to top, merging equal neighbours.
+    private static void Raise(List<(int X, int Top)> sky, int from, int to, int top, int width)
+    {
+        int TopAt(int x)
+        {
+            int t = 0;
+            foreach (var s in sky) { if (s.X > x) break; t = s.Top; }
+            return t;
+        }
+        int after = to < width ? TopAt(to) : -1;
+        sky.RemoveAll(s => s.X >= from && s.X < to);
+        int at = 0;
+        while (at < sky.Count && sky[at].X < from) at++;
+        sky.Insert(at, (from, top));
+        if (after >= 0 && (at + 1 >= sky.Count || sky[at + 1].X != to)) sky.Insert(at + 1, (to, after));
+        for (int i = sky.Count - 1; i > 0; i--)
+            if (sky[i].Top == sky[i - 1].Top) sky.RemoveAt(i);
     }
 
     /// <summary>Gives fully transparent pixels inside the sprite the average colour of painted neighbours,
