@@ -58,6 +58,7 @@ public static class Program
         var dataDir = UsableDataDir(cl);
         if (dataDir == null) return ExitUsage;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        StartupJit.Start(dataDir);
 
         // The game's own script commands must be known before the script is read.
         Game.Flow.GameAutomation.Register();
