@@ -24,7 +24,7 @@ for (int i = 0; i < args.Length; i++)
 var dataDir = Path.Combine(Path.GetTempPath(), "bp-boardbench-" + Environment.ProcessId);
 // A player who has finished the tutorial: the bench measures a normal game.
 Directory.CreateDirectory(dataDir);
-File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
+File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
 Log.MinConsoleLevel = LogLevel.Error;
 using var boot = new Boot(CommandLine.Parse(["--headless", "--seed", "1"]), dataDir);
 if (!boot.Start()) return 1;

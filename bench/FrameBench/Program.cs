@@ -56,7 +56,7 @@ internal static class Measure
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
         // A player who has finished the tutorial: the bench measures a normal game.
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         Log.MinConsoleLevel = LogLevel.Error;
         using var boot = new Boot(CommandLine.Parse(new[] { "--headless", "--seed", "1", "--window", size }), dataDir);
         if (!boot.Start()) return 1;
@@ -94,7 +94,7 @@ internal static class Measure
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-bench-" + Environment.ProcessId);
         // A player who has finished the tutorial: the bench measures a normal game.
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         var cl = CommandLine.Parse(window ? new[] { "--no-vsync", "--seed", "1", "--window", size } : new[] { "--headless", "--seed", "1", "--window", size });
         Log.MinConsoleLevel = LogLevel.Warning;
         using var boot = new Boot(cl, dataDir);

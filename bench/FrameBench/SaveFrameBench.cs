@@ -29,7 +29,7 @@ internal static class SaveFrameBench
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-save-bench-" + Environment.ProcessId);
         // A player who has finished the tutorial: the bench measures a normal game.
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         Log.MinConsoleLevel = LogLevel.Warning;
         using var boot = new Boot(CommandLine.Parse(new[] { "--headless" }), dataDir);
         if (!boot.Start()) return 1;

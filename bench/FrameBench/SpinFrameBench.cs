@@ -26,7 +26,7 @@ internal static class SpinFrameBench
         }
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-spin-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0}");
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         Log.MinConsoleLevel = LogLevel.Error;
         using var boot = new Boot(CommandLine.Parse(new[] { "--headless", "--seed", "1" }), dataDir);
         if (!boot.Start()) return 1;

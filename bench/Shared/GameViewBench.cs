@@ -37,7 +37,15 @@ internal static class GameViewBench
     /// <summary>Boots into the board and sets the game in progress; the board's controller.</summary>
     public static GameCtrl Open(Runtime rt)
     {
-        for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++) rt.Step();
+        // A returning player lands on the home screen and presses Play.
+        bool pressed = false;
+        for (int i = 0; i < 600 && Core.gameCtrl?.IsGamePlaying != true; i++)
+        {
+            rt.Step();
+            if (pressed || Game.Shell.UIMgr.instance() is not { } ui || ui.gameViewGo == null) continue;
+            ui.GoGame();
+            pressed = true;
+        }
         var ctrl = Core.gameCtrl ?? throw new InvalidOperationException("the board did not open");
         // The burst pool grows by one every 0.3 s of game time while the board is shown (a window runs on the
         // real clock): a wipe, and the measured frames, must not build bursts.

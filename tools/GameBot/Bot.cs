@@ -40,7 +40,9 @@ public sealed class Bot
         // a player without a saved game starts on the home screen
         _game.Send("tapnode LoginView/StartBtnPanel/StartBtn");
         _game.Send("wait 0.2");
-        var st = CoreState.From(_game.Dump());
+        var first = _game.Dump();
+        _grade = first["progress"]?["grade"] is { } g0 ? (int)g0 : 0;
+        var st = CoreState.From(first);
         Check(Rules.IsEmpty(st.Board), "a new game starts with an empty board");
         Check(st.Score == 0, $"a new game starts at score 0 (got {st.Score})");
         CheckDeal(st, st.Tray, 0);
@@ -92,13 +94,37 @@ public sealed class Bot
         return (pick.chip, pick.x, pick.y);
     }
 
+    // A pop-up over the board (the grade-up prizes flying to the prop buttons) takes the touches until it closes
+    // by itself; a player waits for it, and so does the bot, before the next move.
+    private System.Text.Json.Nodes.JsonObject? _lastDump;
+    private int _grade;
+
+    private System.Text.Json.Nodes.JsonObject DumpWhenBoardFree()
+    {
+        var dump = _lastDump = _game.Dump();
+        for (int i = 0; i < 40 && BoardCovered(dump); i++)
+        {
+            _game.Send("wait 0.25");
+            dump = _lastDump = _game.Dump();
+        }
+        return dump;
+    }
+
+    private static bool BoardCovered(System.Text.Json.Nodes.JsonObject dump)
+    {
+        if (dump["ui"]?["views"] is not System.Text.Json.Nodes.JsonArray views) return false;
+        foreach (var v in views)
+            if ((string?)v == "RankAwardView") return true;
+        return false;
+    }
+
     private CoreState DropAndCheck(CoreState before, TrayChip chip, int x, int y)
     {
         var outcome = Rules.Drop(before.Board, chip.ShapeId, chip.ImgId, x, y);
         _game.Send($"dragchip {chip.Name} {x} {y}");
         // The board-clear bonus lands with its label about three seconds after the drop.
         _game.Send(outcome.Emptied ? "wait 3.6" : "wait 0.05");
-        var st = CoreState.From(_game.Dump());
+        var st = CoreState.From(DumpWhenBoardFree());
         _drops++;
         _lines += outcome.Lines;
         if (outcome.Emptied) _clears++;
@@ -127,6 +153,24 @@ public sealed class Bot
             }
         }
         CheckTray(st);
+        // A new best that reaches a new grade pops up its prizes once the grade bar has filled, a moment after the
+        // drop; the pop-up takes the touches until it closes by itself.
+        if (_lastDump?["progress"]?["grade"] is { } g && (int)g > _grade)
+        {
+            _grade = (int)g;
+            var dump = _lastDump;
+            for (int i = 0; i < 20 && !BoardCovered(dump) && st.State != "Fail"; i++)
+            {
+                _game.Send("wait 0.25");
+                dump = _game.Dump();
+            }
+            for (int i = 0; i < 40 && BoardCovered(dump); i++)
+            {
+                _game.Send("wait 0.25");
+                dump = _game.Dump();
+            }
+            st = CoreState.From(dump);
+        }
         return st;
     }
 

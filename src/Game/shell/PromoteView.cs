@@ -25,9 +25,9 @@ public sealed class PromoteView : Component
     public const float CELL_GAP = 30f;
 
     private static readonly Func<int> CurrentScore = static () => SettleGame.GetSettleScore();
-    // The settlement's prize for the score plus the grade prizes that score's game reached.
+    // The settlement's prize for the score plus the prize of the grade that score stands in.
     private static readonly Func<int, List<G.AwardConf>> SettleAwards = static score =>
-        SettleGame.AddAwardConfs(SettleConf.GetAwardList(score), SettleGame.CalculateRankPrize(SettleGame.GetSettleBestScore(), score));
+        MergeAwards(SettleConf.GetAwardList(score), GradeConf.GetGradeAward(score));
 
     static PromoteView() => ProcessReset.Register(static () =>
     {
