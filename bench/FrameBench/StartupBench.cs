@@ -10,6 +10,8 @@ internal static class StartupBench
 {
     private const string GameMarker = "start-up to first frame";
     private const string PlainMarker = "first frame presented";
+    // the game's own lines for the first screen that takes a touch (the home page here, the board for a saved game)
+    private static readonly string[] ScreenMarkers = { "start-up to the home screen", "start-up to the board" };
     private const string Size = "506x900"; // the game's default window
 
     public static int Run(string[] args)
@@ -47,27 +49,31 @@ internal static class StartupBench
         {
             var headless = new List<double>();
             var empty = new List<double>();
+            var headlessScreen = new List<double>();
             var window = new List<(double Ms, double Rss)>();
+            var windowScreen = new List<(double Ms, double Rss)>();
             var plainWindow = new List<(double Ms, double Rss)>();
             for (int r = -warmups; r < rounds; r++)
             {
-                var h = FirstFrame(app, new[] { "--verbose", "--headless", "--frames", "1", "--data-dir", data }, GameMarker);
+                var h = FirstScreen(app, new[] { "--verbose", "--headless", "--frames", "600", "--data-dir", data }, GameMarker, ScreenMarkers);
                 var e = ToExit(plain, Array.Empty<string>());
-                if (r >= 0) { headless.Add(h.Ms); empty.Add(e); }
+                if (r >= 0) { headless.Add(h.First.Ms); headlessScreen.Add(h.Screen.Ms); empty.Add(e); }
                 if (!display) continue;
-                var g = FirstFrame(app, new[] { "--verbose", "--data-dir", data }, GameMarker);
+                var g = FirstScreen(app, new[] { "--verbose", "--data-dir", data }, GameMarker, ScreenMarkers);
                 var p = FirstFrame(plain, new[] { "--empty", Size, "first" }, PlainMarker);
-                if (r >= 0) { window.Add(g); plainWindow.Add(p); }
+                if (r >= 0) { window.Add(g.First); windowScreen.Add(g.Screen); plainWindow.Add(p); }
             }
             Console.WriteLine(string.Format(inv, "start-up to the first touchable frame, medians of {0} fresh processes after {1} warm-ups:", rounds, warmups));
-            Console.WriteLine(string.Format(inv, "  headless {0:F0} ms (an empty .NET program to its exit: {1:F0} ms)", Median(headless), Median(empty)));
+            Console.WriteLine(string.Format(inv, "  headless {0:F0} ms to the home screen, {1:F0} ms to the splash's first frame (an empty .NET program to its exit: {2:F0} ms)",
+                Median(headlessScreen), Median(headless), Median(empty)));
             double idleRatio = double.NaN, gameIdle = double.NaN, plainIdle = double.NaN, idleRss = double.NaN;
             if (display)
             {
-                Console.WriteLine(string.Format(inv, "  window   {0:F0} ms, plain Raylib-cs window {1:F0} ms (ratio {2:F2}); per pair: {3}",
+                Console.WriteLine(string.Format(inv, "  window   {0:F0} ms to the home screen (peak RSS {1:F0} MiB), {2:F0} ms to the splash's first frame; plain Raylib-cs window {3:F0} ms (first-frame ratio {4:F2}); per pair: {5}",
+                    Median(windowScreen.Select(w => w.Ms)), Median(windowScreen.Select(w => w.Rss)),
                     Median(window.Select(w => w.Ms)), Median(plainWindow.Select(w => w.Ms)),
                     Median(window.Zip(plainWindow, (a, b) => a.Ms / b.Ms)),
-                    string.Join(", ", window.Zip(plainWindow, (a, b) => $"{a.Ms:F0}/{b.Ms:F0}"))));
+                    string.Join(", ", windowScreen.Zip(window, plainWindow).Select(t => $"{t.First.Ms:F0}/{t.Second.Ms:F0}/{t.Third.Ms:F0}"))));
                 Console.WriteLine(string.Format(inv, "  peak RSS at the first frame: window {0:F0} MiB, plain Raylib-cs window {1:F0} MiB",
                     Median(window.Select(w => w.Rss)), Median(plainWindow.Select(w => w.Rss))));
                 var ratios = new List<double>();
@@ -89,7 +95,8 @@ internal static class StartupBench
                 }
             }
             else Console.WriteLine("  window   skipped (no display; run under xvfb-run)");
-            Console.WriteLine(Bench.FrameStats.ResultLine("startup", ("headless", Median(headless)), ("empty", Median(empty)),
+            Console.WriteLine(Bench.FrameStats.ResultLine("startup", ("headless", Median(headless)), ("headlessscreen", Median(headlessScreen)), ("empty", Median(empty)),
+                ("windowscreen", display ? Median(windowScreen.Select(w => w.Ms)) : double.NaN),
                 ("window", display ? Median(window.Select(w => w.Ms)) : double.NaN), ("plain", display ? Median(plainWindow.Select(w => w.Ms)) : double.NaN),
                 ("rss", display ? Median(window.Select(w => w.Rss)) : double.NaN), ("plainrss", display ? Median(plainWindow.Select(w => w.Rss)) : double.NaN),
                 ("idleratio", idleRatio), ("idlecpu", gameIdle), ("plainidlecpu", plainIdle), ("idlerss", idleRss)));
@@ -119,9 +126,13 @@ internal static class StartupBench
         return Process.Start(psi)!;
     }
 
-    // Milliseconds from starting the process to its marker line, and its peak RSS (MiB) then. A process that
-    // ends without the marker (a window the display refused) is started again, a few times.
-    private static (double Ms, double Rss) FirstFrame(string dll, string[] args, string marker)
+    // Milliseconds from starting the process to its marker line, and its peak RSS (MiB) then; with screen markers
+    // also to the first of those (the first screen a player can touch, which the splash comes before). A process
+    // that ends without its markers (a window the display refused) is started again, a few times.
+    private static (double Ms, double Rss) FirstFrame(string dll, string[] args, string marker) =>
+        FirstScreen(dll, args, marker, Array.Empty<string>()).First;
+
+    private static ((double Ms, double Rss) First, (double Ms, double Rss) Screen) FirstScreen(string dll, string[] args, string marker, string[] screenMarkers)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -130,17 +141,28 @@ internal static class StartupBench
             p.StandardInput.Close();
             p.OutputDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
-            double ms = -1, rss = double.NaN;
+            double ms = -1, rss = double.NaN, screenMs = -1, screenRss = double.NaN;
             string? line;
             while ((line = p.StandardError.ReadLine()) != null)
             {
-                if (!line.Contains(marker, StringComparison.Ordinal)) continue;
-                ms = clock.Elapsed.TotalMilliseconds;
-                rss = PeakRssMiB(p.Id);
-                break;
+                if (ms < 0 && line.Contains(marker, StringComparison.Ordinal))
+                {
+                    ms = clock.Elapsed.TotalMilliseconds;
+                    rss = PeakRssMiB(p.Id);
+                    if (screenMarkers.Length == 0) break;
+                }
+                if (ms >= 0 && screenMarkers.Any(m => line.Contains(m, StringComparison.Ordinal)))
+                {
+                    screenMs = clock.Elapsed.TotalMilliseconds;
+                    screenRss = PeakRssMiB(p.Id);
+                    // a player's game runs on past its first screen: long enough to write what it keeps for the
+                    // next start (the start-up's compilation profile), which a kill at once would lose
+                    Thread.Sleep(1000);
+                    break;
+                }
             }
             Stop(p);
-            if (ms >= 0) return (ms, rss);
+            if (ms >= 0 && (screenMarkers.Length == 0 || screenMs >= 0)) return ((ms, rss), (screenMs, screenRss));
             if (attempt >= 5) throw new InvalidOperationException($"'{Path.GetFileName(dll)} {string.Join(' ', args)}' never reached its first frame");
             Console.Error.WriteLine($"note: '{Path.GetFileName(dll)}' ended before its first frame; starting it again");
         }

@@ -32,9 +32,11 @@ public sealed class Boot : IDisposable
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;
+        // The player's record is read on a worker while the settings load and the window opens; nothing
+        // before the runtime reads it.
+        var prefsPath = Path.Combine(_dataDir, "prefs.json");
+        var prefs = Task.Run(() => new PrefStore(prefsPath));
         Settings = AppSettings.Load(_cl, _dataDir);
-
-        Prefs.Current = new PrefStore(Path.Combine(_dataDir, "prefs.json"));
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
 
         IPlatform platform;
@@ -63,9 +65,11 @@ public sealed class Boot : IDisposable
             {
                 // one line, on standard error and in the log file; the trace helps nobody here
                 Log.Error($"error: cannot open a window ({e.Message}); try --headless");
+                Prefs.Current = prefs.GetAwaiter().GetResult();
                 return false;
             }
         }
+        Prefs.Current = prefs.GetAwaiter().GetResult();
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);

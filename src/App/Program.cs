@@ -58,6 +58,7 @@ public static class Program
         var dataDir = UsableDataDir(cl);
         if (dataDir == null) return ExitUsage;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        bool jitProfile = StartupJit.Start(dataDir);
 
         // The game's own script commands must be known before the script is read.
         Game.Flow.GameAutomation.Register();
@@ -85,6 +86,7 @@ public static class Program
         // Measured once the first frame has been presented, so it covers everything a player waits for. Headless
         // nothing is presented: the frame's end counts, taken before a streamed script may wait there for input.
         var rt = boot.Runtime;
+        if (jitProfile) StartupJit.StopAfterFirstScreen(rt, frames: 10);
         Action? firstFrame = null;
         firstFrame = () =>
         {

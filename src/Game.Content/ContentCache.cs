@@ -208,6 +208,9 @@ public static class ContentCache
     }
 
     // A 64-bit checksum over everything written, in the same calls the reader makes.
+    // Runs over tens of megabytes at every start, before the first frame: compiled optimised at once rather
+    // than starting as unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static ulong Mix(ulong h, ReadOnlySpan<byte> data)
     {
         const ulong Prime = 0x9E3779B97F4A7C15;
