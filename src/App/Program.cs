@@ -159,11 +159,16 @@ public static class Program
         {
             // bounded: a device or a runaway file is not a script
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buf = new byte[MaxScriptBytes + 1];
-            int n = 0, got;
-            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
-            if (n > MaxScriptBytes) throw new IOException($"larger than {MaxScriptBytes} bytes");
-            text = new UTF8Encoding(false).GetString(buf, 0, n);
+            // grown as it is read, so a short script does not cost the whole bound in memory
+            var read = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int got;
+            while ((got = f.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                read.Write(chunk, 0, got);
+                if (read.Length > MaxScriptBytes) throw new IOException($"larger than {MaxScriptBytes} bytes");
+            }
+            text = new UTF8Encoding(false).GetString(read.GetBuffer(), 0, (int)read.Length);
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
