@@ -95,7 +95,9 @@ public sealed class WatchBtn : Component, IWatchVideo
         if (!initOk) return;
         // The day's counters must have turned before any owner counts against them.
         DataManager.CheckNewDayIfDue();
-        if (curStatus == WatchBtnStatus.Cooldown) UpdateCD();
+        // A game put in the background holds its countdowns where they stood; the rest itself runs on the wall
+        // clock, so the first frame back shows what is left.
+        if (curStatus == WatchBtnStatus.Cooldown) { if (Runtime.Current?.Paused != true) UpdateCD(); }
         else if (curStatus == WatchBtnStatus.Loading && _loading != null)
             _loading.LocalRotation = (_loading.LocalRotation - 360f * Time.UnscaledDeltaTime) % 360f;
     }

@@ -52,6 +52,15 @@ public sealed class GoldAndPropsTests
         f.Step();
         Assert.Equal(Status.Cooldown, gold.watchBtn!.Status);
         EconomyFixture.AssertCountdown(gold.Node, TimeUtil.Tomorrow - TimeUtil.Now);
+        // in the background the countdown holds where it stood; back in front it shows what is left
+        var held = EconomyFixture.Text(gold.Node, "Watch/CdText");
+        f.Rt.Paused = true;
+        EconomyFixture.Clock(120);
+        f.Step(3);
+        Assert.Equal(held, EconomyFixture.Text(gold.Node, "Watch/CdText"));
+        f.Rt.Paused = false;
+        f.Step();
+        EconomyFixture.AssertCountdown(gold.Node, TimeUtil.Tomorrow - TimeUtil.Now);
         // a press while resting does nothing
         f.Tap(gold.watchBtn!.Node);
         f.PumpFor(0.1);
