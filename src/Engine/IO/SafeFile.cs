@@ -109,41 +109,39 @@ public static class SafeFile
     /// </summary>
     public static string? KeepAside(string path, string suffix, bool move, out string? error)
     {
-        error = null;
-        for (int n = 0; n < 1000; n++)
+        string? moveError = null;
+        var kept = AtFirstFreeName(path, suffix, target =>
         {
-            var target = path + suffix + (n == 0 ? "" : "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (File.Exists(target) || Directory.Exists(target)) continue;
-            try
+            if (move)
             {
-                if (move)
-                {
-                    try { File.Move(path, target, overwrite: false); return target; }
-                    catch (IOException) when (File.Exists(target)) { continue; }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-                }
-                File.Copy(path, target, overwrite: false);
-                return target;
+                try { File.Move(path, target, overwrite: false); return true; }
+                catch (IOException) when (File.Exists(target)) { return false; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { moveError = e.Message; }
             }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Someone took the name meanwhile: try the next one.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                error = e.Message;
-                return null;
-            }
-        }
-        error = "no free name for a copy";
-        return null;
+            File.Copy(path, target, overwrite: false);
+            return true;
+        }, out error);
+        // a move that failed before the copy succeeded is still worth telling
+        if (kept != null) error = moveError;
+        return kept;
     }
 
     /// <summary>
     /// Writes <paramref name="bytes"/> (a part of a damaged file) under the first free name that
     /// <see cref="KeepAside"/> would choose, never over an earlier copy. Returns the name, or null.
     /// </summary>
-    public static string? WriteAside(string path, string suffix, ReadOnlySpan<byte> bytes, out string? error)
+    public static string? WriteAside(string path, string suffix, byte[] bytes, out string? error) =>
+        AtFirstFreeName(path, suffix, target =>
+        {
+            using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            fs.Write(bytes);
+            fs.Flush(true);
+            return true;
+        }, out error);
+
+    // Tries path + suffix, then with ".1", ".2", ... appended, skipping names that are taken; place() puts the
+    // file there and answers false when it found the name taken after all. The name used, or null with an error.
+    private static string? AtFirstFreeName(string path, string suffix, Func<string, bool> place, out string? error)
     {
         error = null;
         for (int n = 0; n < 1000; n++)
@@ -152,10 +150,7 @@ public static class SafeFile
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                fs.Write(bytes);
-                fs.Flush(true);
-                return target;
+                if (place(target)) return target;
             }
             catch (IOException) when (File.Exists(target))
             {

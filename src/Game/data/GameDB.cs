@@ -122,14 +122,9 @@ public sealed class GameDB : Database
             var file = Prefs.Current?.FilePath;
             var dir = string.IsNullOrEmpty(file) ? FileConfig.PersistentDataPath : Path.GetDirectoryName(Path.GetFullPath(file))!;
             Directory.CreateDirectory(dir);
-            var basePath = Path.Combine(dir, "gameInfo.bad");
-            for (int n = 0; n < 1000; n++)
-            {
-                var target = n == 0 ? basePath : basePath + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (File.Exists(target) || Directory.Exists(target)) continue;
-                Engine.IO.SafeFile.WriteAllText(target, text);
-                return target;
-            }
+            var kept = Engine.IO.SafeFile.WriteAside(Path.Combine(dir, "gameInfo"), ".bad", new System.Text.UTF8Encoding(false).GetBytes(text), out var error);
+            if (kept == null) Log.Warning("GameDB: the damaged saved game could not be kept: " + error);
+            return kept;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
