@@ -25,8 +25,12 @@ public sealed class Boot : IDisposable
     public Settings Settings { get; private set; } = null!;
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>The game's one world: every store, table and singleton, and the frame loop, hang off it.</summary>
+    public World World { get; private set; } = null!;
+
     public bool Start()
     {
+        World = World.OfThisThread ?? World.Begin();
         // The content is read from its cache (or made) on worker threads while the window opens.
         Game.Content.ContentLoader.BeginLoad(_dataDir);
         Application.PersistentDataPath = _dataDir;

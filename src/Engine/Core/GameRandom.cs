@@ -11,7 +11,8 @@ public static class GameRandom
 {
     private const int ValueSteps = 1 << 24;
 
-    private static Random _random = new();
+    private static readonly WorldLocal<Random> RandomW = new(() => new());
+    private static ref Random _random => ref RandomW.Ref;
 
     /// <summary>
     /// The underlying generator of the game's draws. <see cref="Seed"/> replaces it, so read this each time
@@ -54,7 +55,8 @@ public static class EffectsRandom
     // Any odd constant: it only has to put the effects' stream somewhere else than the game's.
     private const uint StreamKey = 0x9E3779B9u;
 
-    private static Random _random = new();
+    private static readonly WorldLocal<Random> RandomW = new(() => new());
+    private static ref Random _random => ref RandomW.Ref;
 
     /// <summary>The effects' generator; reseeding replaces it, so read this each time.</summary>
     public static Random Shared => _random;

@@ -4,16 +4,22 @@ namespace Engine;
 public static class Time
 {
     /// <summary>Scaled seconds of this frame (0 while paused by a time scale of 0).</summary>
-    public static float DeltaTime { get; internal set; }
+    private static readonly RuntimeLocal<float> DeltaTimeW = new();
+    public static float DeltaTime { get => DeltaTimeW.Value; internal set => DeltaTimeW.Value = value; }
     /// <summary>Real seconds of this frame, whatever the time scale.</summary>
-    public static float UnscaledDeltaTime { get; internal set; }
+    private static readonly RuntimeLocal<float> UnscaledDeltaTimeW = new();
+    public static float UnscaledDeltaTime { get => UnscaledDeltaTimeW.Value; internal set => UnscaledDeltaTimeW.Value = value; }
     /// <summary>Scaled seconds since the runtime started.</summary>
-    public static double TimeSinceStart { get; internal set; }
+    private static readonly RuntimeLocal<double> TimeSinceStartW = new();
+    public static double TimeSinceStart { get => TimeSinceStartW.Value; internal set => TimeSinceStartW.Value = value; }
     /// <summary>Real seconds since the runtime started.</summary>
-    public static double RealtimeSinceStartup { get; internal set; }
-    public static long FrameCount { get; internal set; }
+    private static readonly RuntimeLocal<double> RealtimeSinceStartupW = new();
+    public static double RealtimeSinceStartup { get => RealtimeSinceStartupW.Value; internal set => RealtimeSinceStartupW.Value = value; }
+    private static readonly RuntimeLocal<long> FrameCountW = new();
+    public static long FrameCount { get => FrameCountW.Value; internal set => FrameCountW.Value = value; }
 
-    private static float _timeScale = 1f;
+    private static readonly RuntimeLocal<float> TimeScaleW = new(() => 1f);
+    private static ref float _timeScale => ref TimeScaleW.Ref;
     public static float TimeScale
     {
         get => _timeScale;
@@ -21,7 +27,8 @@ public static class Time
     }
 
     /// <summary>Frames per second the frame loop aims for.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    private static readonly WorldLocal<int> TargetFrameRateW = new(() => 60);
+    public static int TargetFrameRate { get => TargetFrameRateW.Value; set => TargetFrameRateW.Value = value; }
 
     internal static void Reset()
     {

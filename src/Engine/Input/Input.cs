@@ -14,42 +14,62 @@ public interface IInputModule
 /// </summary>
 public static class Input
 {
-    private static bool _injectedDown;
-    private static Vector2 _injectedPos;
-    private static bool _hasInjection;
-    private static bool _injectedBack;
-    private static float _injectedWheel;
-    private static bool _injectedDiagnostics;
-    private static uint _injectedKeys;
-    private static uint _keys;
+    private static readonly RuntimeLocal<bool> InjectedDownW = new();
+    private static ref bool _injectedDown => ref InjectedDownW.Ref;
+    private static readonly RuntimeLocal<Vector2> InjectedPosW = new();
+    private static ref Vector2 _injectedPos => ref InjectedPosW.Ref;
+    private static readonly RuntimeLocal<bool> HasInjectionW = new();
+    private static ref bool _hasInjection => ref HasInjectionW.Ref;
+    private static readonly RuntimeLocal<bool> InjectedBackW = new();
+    private static ref bool _injectedBack => ref InjectedBackW.Ref;
+    private static readonly RuntimeLocal<float> InjectedWheelW = new();
+    private static ref float _injectedWheel => ref InjectedWheelW.Ref;
+    private static readonly RuntimeLocal<bool> InjectedDiagnosticsW = new();
+    private static ref bool _injectedDiagnostics => ref InjectedDiagnosticsW.Ref;
+    private static readonly RuntimeLocal<uint> InjectedKeysW = new();
+    private static ref uint _injectedKeys => ref InjectedKeysW.Ref;
+    private static readonly RuntimeLocal<uint> KeysW = new();
+    private static ref uint _keys => ref KeysW.Ref;
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerDown { get; private set; }
-    public static bool PointerPressedThisFrame { get; private set; }
-    public static bool PointerReleasedThisFrame { get; private set; }
-    public static bool BackKeyDown { get; private set; }
+    private static readonly RuntimeLocal<Vector2> PointerPositionW = new();
+    public static Vector2 PointerPosition { get => PointerPositionW.Value; private set => PointerPositionW.Value = value; }
+    private static readonly RuntimeLocal<bool> PointerDownW = new();
+    public static bool PointerDown { get => PointerDownW.Value; private set => PointerDownW.Value = value; }
+    private static readonly RuntimeLocal<bool> PointerPressedThisFrameW = new();
+    public static bool PointerPressedThisFrame { get => PointerPressedThisFrameW.Value; private set => PointerPressedThisFrameW.Value = value; }
+    private static readonly RuntimeLocal<bool> PointerReleasedThisFrameW = new();
+    public static bool PointerReleasedThisFrame { get => PointerReleasedThisFrameW.Value; private set => PointerReleasedThisFrameW.Value = value; }
+    private static readonly RuntimeLocal<bool> BackKeyDownW = new();
+    public static bool BackKeyDown { get => BackKeyDownW.Value; private set => BackKeyDownW.Value = value; }
     /// <summary>The secondary (right) mouse button went down this frame.</summary>
-    public static bool SecondaryPressedThisFrame { get; private set; }
-    public static float WheelDelta { get; private set; }
+    private static readonly RuntimeLocal<bool> SecondaryPressedThisFrameW = new();
+    public static bool SecondaryPressedThisFrame { get => SecondaryPressedThisFrameW.Value; private set => SecondaryPressedThisFrameW.Value = value; }
+    private static readonly RuntimeLocal<float> WheelDeltaW = new();
+    public static float WheelDelta { get => WheelDeltaW.Value; private set => WheelDeltaW.Value = value; }
     /// <summary>True when no finger is on the screen (the pointer button is up).</summary>
     public static bool NoFingerDown => !PointerDown;
     public static int TouchCount => PointerDown ? 1 : 0;
 
-    public static IInputModule? Module { get; set; }
+    private static readonly RuntimeLocal<IInputModule?> ModuleW = new();
+    public static IInputModule? Module { get => ModuleW.Value; set => ModuleW.Value = value; }
     /// <summary>
     /// The one receiver of the back key, installed by the game (its chain of listeners decides who handles a
     /// press). Called once per press, after the pointer events and before the component updates; an exception
     /// it throws is logged and the frame goes on.
     /// </summary>
-    public static Action? BackKeyDispatcher { get; set; }
+    private static readonly RuntimeLocal<Action?> BackKeyDispatcherW = new();
+    public static Action? BackKeyDispatcher { get => BackKeyDispatcherW.Value; set => BackKeyDispatcherW.Value = value; }
     /// <summary>
     /// Something drawn above the whole game (a full-screen advert, a consent form) that sees the back key first;
     /// when it answers true it took the key and the dispatcher is not called.
     /// </summary>
-    public static Func<bool>? BackKeyOverlay { get; set; }
+    private static readonly RuntimeLocal<Func<bool>?> BackKeyOverlayW = new();
+    public static Func<bool>? BackKeyOverlay { get => BackKeyOverlayW.Value; set => BackKeyOverlayW.Value = value; }
     /// <summary>Raised once per frame when the diagnostics key (F9) went down.</summary>
-    public static event Action? DiagnosticsKeyPressed;
-    public static bool DiagnosticsKeyDown { get; private set; }
+    private static readonly RuntimeLocal<Action?> DiagnosticsKeyPressedW = new();
+    public static event Action? DiagnosticsKeyPressed { add => DiagnosticsKeyPressedW.Value += value; remove => DiagnosticsKeyPressedW.Value -= value; }
+    private static readonly RuntimeLocal<bool> DiagnosticsKeyDownW = new();
+    public static bool DiagnosticsKeyDown { get => DiagnosticsKeyDownW.Value; private set => DiagnosticsKeyDownW.Value = value; }
 
     /// <summary>True when the key went down this frame (and no handler has taken it yet).</summary>
     public static bool KeyPressed(GameKey key) => (_keys & GameKeys.Bit(key)) != 0;
@@ -67,7 +87,8 @@ public static class Input
     /// Called once per frame in which a game key went down, after the pointer events and before the back key
     /// is dispatched, so a handler can take Escape for itself (<see cref="TakeBack"/>).
     /// </summary>
-    public static Action? KeyHandler { get; set; }
+    private static readonly RuntimeLocal<Action?> KeyHandlerW = new();
+    public static Action? KeyHandler { get => KeyHandlerW.Value; set => KeyHandlerW.Value = value; }
 
     /// <summary>Presses a game key in the coming frame (headless runs and scripts).</summary>
     public static void InjectKey(GameKey key) => _injectedKeys |= GameKeys.Bit(key);
@@ -101,7 +122,7 @@ public static class Input
         Module = null;
         BackKeyDispatcher = null;
         BackKeyOverlay = null;
-        DiagnosticsKeyPressed = null;
+        DiagnosticsKeyPressedW.Value = null;
         DiagnosticsKeyDown = _injectedDiagnostics = false;
         _keys = _injectedKeys = 0;
         KeyHandler = null;
@@ -145,9 +166,9 @@ public static class Input
             try { KeyHandler(); }
             catch (Exception e) { Log.Exception(e, "keys"); }
         }
-        if (DiagnosticsKeyDown && DiagnosticsKeyPressed != null)
+        if (DiagnosticsKeyDown && DiagnosticsKeyPressedW.Value is { } pressed)
         {
-            try { DiagnosticsKeyPressed(); }
+            try { pressed(); }
             catch (Exception e) { Log.Exception(e, "diagnostics key"); }
         }
     }

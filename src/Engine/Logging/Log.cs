@@ -38,7 +38,8 @@ public static class Log
     public const string EndMarker = "log closed";
 
     /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
-    public static event Action<LogLevel, string, string>? MessageLogged;
+    private static readonly WorldLocal<Action<LogLevel, string, string>?> MessageLoggedW = new();
+    public static event Action<LogLevel, string, string>? MessageLogged { add => MessageLoggedW.Value += value; remove => MessageLoggedW.Value -= value; }
 
     /// <summary>The file currently written, or null.</summary>
     public static string? FilePath { get { lock (Gate) return _filePath; } }
@@ -205,7 +206,7 @@ public static class Log
             WriteConsoleUnlocked(level, message);
         }
 
-        var handler = MessageLogged;
+        var handler = MessageLoggedW.Value;
         if (handler == null || _raising) return;
         _raising = true;
         try { handler(level, message, stackTrace ?? ""); }

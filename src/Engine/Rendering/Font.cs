@@ -58,5 +58,6 @@ public sealed class Font
     }
 
     /// <summary>The font text uses when none is set; the content loader installs the bundled one.</summary>
-    public static Font? Default { get; set; }
+    private static readonly WorldLocal<Font?> DefaultW = new();
+    public static Font? Default { get => DefaultW.Value; set => DefaultW.Value = value; }
 }

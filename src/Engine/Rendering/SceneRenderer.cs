@@ -39,18 +39,23 @@ public static class SceneRenderer
         }
     }
 
-    private static readonly List<Node> Roots = new();
-    private static readonly List<Pending> Deferred = new();
-    private static readonly List<RectF> HitClips = new();
-    private static readonly List<(RaycastHit Hit, int Order, int Index)> Hits = new();
+    // The walk's scratch state is per thread: worlds on different threads draw and hit-test side by side.
+    [ThreadStatic] private static List<Node>? t_roots;
+    [ThreadStatic] private static List<Pending>? t_deferred;
+    [ThreadStatic] private static List<RectF>? t_hitClips;
+    [ThreadStatic] private static List<(RaycastHit Hit, int Order, int Index)>? t_hits;
+    private static List<Node> Roots => t_roots ??= new();
+    private static List<Pending> Deferred => t_deferred ??= new();
+    private static List<RectF> HitClips => t_hitClips ??= new();
+    private static List<(RaycastHit Hit, int Order, int Index)> Hits => t_hits ??= new();
     private static readonly IComparer<Pending> PendingComparer = Comparer<Pending>.Create((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-    private static DrawList? _list;
-    private static int _seq;
+    [ThreadStatic] private static DrawList? _list;
+    [ThreadStatic] private static int _seq;
     // hit testing state
-    private static bool _hitMode;
-    private static Vector2 _hitPoint;
-    private static int _hitOrder;
-    private static int _hitIndex;
+    [ThreadStatic] private static bool _hitMode;
+    [ThreadStatic] private static Vector2 _hitPoint;
+    [ThreadStatic] private static int _hitOrder;
+    [ThreadStatic] private static int _hitIndex;
 
     /// <summary>Builds the frame's draw list from every loaded scene.</summary>
     public static void Build(DrawList list)

@@ -24,23 +24,32 @@ public static class SceneManager
     /// <summary>The size of the layout reference, before adapting to the window.</summary>
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
 
-    private static readonly Dictionary<string, Action<Scene>> Builders = new();
-    private static Scene? _active;
-    private static Scene? _persistent;
-    private static string? _pendingLoad;
-    private static SceneLoadOperation? _asyncOp;
-    private static int _asyncFrames;
+    private static readonly RuntimeLocal<Dictionary<string, Action<Scene>>> BuildersW = new(() => new());
+    private static Dictionary<string, Action<Scene>> Builders => BuildersW.Value;
+    private static readonly RuntimeLocal<Scene?> ActiveW = new();
+    private static ref Scene? _active => ref ActiveW.Ref;
+    private static readonly RuntimeLocal<Scene?> PersistentW = new();
+    private static ref Scene? _persistent => ref PersistentW.Ref;
+    private static readonly RuntimeLocal<string?> PendingLoadW = new();
+    private static ref string? _pendingLoad => ref PendingLoadW.Ref;
+    private static readonly RuntimeLocal<SceneLoadOperation?> AsyncOpW = new();
+    private static ref SceneLoadOperation? _asyncOp => ref AsyncOpW.Ref;
+    private static readonly RuntimeLocal<int> AsyncFramesW = new();
+    private static ref int _asyncFrames => ref AsyncFramesW.Ref;
 
     /// <summary>Frames an asynchronous load spends "loading" before it can activate.</summary>
-    public static int AsyncLoadFrames { get; set; } = 6;
+    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 6);
+    public static int AsyncLoadFrames { get => AsyncLoadFramesW.Value; set => AsyncLoadFramesW.Value = value; }
 
     /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
-    public static Vector2 CanvasSize { get; set; } = ReferenceSize;
+    private static readonly RuntimeLocal<Vector2> CanvasSizeW = new(() => ReferenceSize);
+    public static Vector2 CanvasSize { get => CanvasSizeW.Value; set => CanvasSizeW.Value = value; }
 
     public static Scene? ActiveScene => _active;
     internal static Scene? ActiveSceneOrDefault => _active ??= CreateDefault();
     public static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad") { IsLoaded = true };
-    public static event Action<Scene>? SceneLoaded;
+    private static readonly RuntimeLocal<Action<Scene>?> SceneLoadedW = new();
+    public static event Action<Scene>? SceneLoaded { add => SceneLoadedW.Value += value; remove => SceneLoadedW.Value -= value; }
 
     private static Scene CreateDefault() => new("untitled") { IsLoaded = true };
 
@@ -52,7 +61,7 @@ public static class SceneManager
         _pendingLoad = null;
         _asyncOp = null;
         CanvasSize = ReferenceSize;
-        SceneLoaded = null;
+        SceneLoadedW.Value = null;
     }
 
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
@@ -103,7 +112,7 @@ public static class SceneManager
         _active = scene;
         build(scene);
         scene.IsLoaded = true;
-        SceneLoaded?.Invoke(scene);
+        SceneLoadedW.Value?.Invoke(scene);
     }
 
     internal static void MoveToPersistent(Node root)

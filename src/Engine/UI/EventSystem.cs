@@ -12,9 +12,11 @@ namespace Engine.UI;
 public sealed class EventSystem : IInputModule
 {
     /// <summary>Distance in canvas units the pointer must move from the press before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = 10f;
+    private static readonly WorldLocal<float> DragThresholdW = new(() => 10f);
+    public static float DragThreshold { get => DragThresholdW.Value; set => DragThresholdW.Value = value; }
     /// <summary>Seconds between presses that still count as one multi-click.</summary>
-    public static float MultiClickTime { get; set; } = 0.3f;
+    private static readonly WorldLocal<float> MultiClickTimeW = new(() => 0.3f);
+    public static float MultiClickTime { get => MultiClickTimeW.Value; set => MultiClickTimeW.Value = value; }
 
     private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, e) => h.OnPointerDown(e);
     private static readonly Action<IPointerUpHandler, PointerEventData> UpCall = static (h, e) => h.OnPointerUp(e);
@@ -35,7 +37,8 @@ public sealed class EventSystem : IInputModule
     private RaycastHit? _current;
     private Node? _lastPressed;
 
-    public static EventSystem? Current { get; private set; }
+    private static readonly RuntimeLocal<EventSystem?> CurrentW = new();
+    public static EventSystem? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
     /// <summary>Makes an event system the input module of the frame loop (after the runtime is created).</summary>
     public static EventSystem Install()

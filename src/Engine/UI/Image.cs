@@ -25,7 +25,8 @@ public sealed class Image : Graphic
     /// Marks drawn over particular sprites wherever an image shows them, stretched over the same rectangle
     /// (the colour-blind glyphs on the block sprites). Empty unless the game fills it.
     /// </summary>
-    public static readonly Dictionary<Sprite, Sprite> Overlays = new(ReferenceEqualityComparer.Instance);
+    private static readonly WorldLocal<Dictionary<Sprite, Sprite>> OverlaysW = new(() => new(ReferenceEqualityComparer.Instance));
+    public static Dictionary<Sprite, Sprite> Overlays => OverlaysW.Value;
 
     internal static void ResetOverlays() => Overlays.Clear();
 

@@ -9,7 +9,8 @@ namespace Game.Progression;
 public static class JsonHelper
 {
     /// <summary>Folder of the shipped tables; tests point it elsewhere.</summary>
-    public static string ConfigDirectory { get; set; } = DefaultConfigDirectory;
+    private static readonly WorldLocal<string> ConfigDirectoryW = new(() => DefaultConfigDirectory);
+    public static string ConfigDirectory { get => ConfigDirectoryW.Value; set => ConfigDirectoryW.Value = value; }
 
     public static string DefaultConfigDirectory => Path.Combine(AppContext.BaseDirectory, "Config");
 

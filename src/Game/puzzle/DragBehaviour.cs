@@ -31,7 +31,8 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     private bool _dragged;
 
     /// <summary>The chip a click holds, if any.</summary>
-    public static DragBehaviour? ClickHeld { get; private set; }
+    private static readonly WorldLocal<DragBehaviour?> ClickHeldW = new();
+    public static DragBehaviour? ClickHeld { get => ClickHeldW.Value; private set => ClickHeldW.Value = value; }
     public float clickTime;
     private PointerEventData? _eventData;
     private FadeGroup? _canvasGroup;

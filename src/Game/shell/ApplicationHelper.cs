@@ -1,3 +1,4 @@
+using Engine;
 using Zandrik3D;
 
 namespace Game.Shell;
@@ -5,7 +6,8 @@ namespace Game.Shell;
 public static class ApplicationHelper
 {
     /// <summary>The sibling app's package identifier (a setting).</summary>
-    public static string TovarinUrlScheme { get; set; } = "com.zandrik.puzzle.tovarin";
+    private static readonly WorldLocal<string> TovarinUrlSchemeW = new(() => "com.zandrik.puzzle.tovarin");
+    public static string TovarinUrlScheme { get => TovarinUrlSchemeW.Value; set => TovarinUrlSchemeW.Value = value; }
 
     public static bool IsInstalledTovarin() => ZKAppHelper.IsInstallApp(TovarinUrlScheme);
 }

@@ -6,9 +6,9 @@ namespace Game.Shell;
 public sealed class AudioClipEx
 {
     /// <summary>Finds a clip by name once content made in the background is ready (set by the scene).</summary>
-    public static Func<string, AudioClip?>? Resolver { get; set; }
+    private static readonly WorldLocal<Func<string, AudioClip?>?> ResolverW = new();
+    public static Func<string, AudioClip?>? Resolver { get => ResolverW.Value; set => ResolverW.Value = value; }
 
-    static AudioClipEx() => ProcessReset.Register(static () => Resolver = null);
 
     private AudioClip? _clip;
 

@@ -9,9 +9,9 @@ public static class Device
     public const int LOW_GRAPHICS_MEMORY_MB = 500;
 
     /// <summary>Set from the settings to force the answer of <see cref="ISLow"/> (tests, slow machines); null asks the machine.</summary>
-    public static bool? ForceLow { get; set; }
+    private static readonly WorldLocal<bool?> ForceLowW = new();
+    public static bool? ForceLow { get => ForceLowW.Value; set => ForceLowW.Value = value; }
 
-    static Device() => ProcessReset.Register(static () => ForceLow = null);
 
     /// <summary>True on a machine with less than 1000 MB of memory or less than 500 MB of graphics memory.</summary>
     public static bool ISLow() =>

@@ -16,10 +16,9 @@ public sealed class ErrorReportSender
     /// <summary>Longest message or stack trace kept in a report; chat webhooks refuse far shorter texts anyway.</summary>
     public const int MAX_PART_CHARS = 16384;
 
-    private static ErrorReportSender? _shared;
+    private static readonly WorldLocal<ErrorReportSender?> SharedW = new();
+    private static ref ErrorReportSender? _shared => ref SharedW.Ref;
     private static readonly Lock SharedGate = new();
-
-    static ErrorReportSender() => ProcessReset.Register(ResetShared);
 
     private readonly Lock _gate = new();
     private readonly Queue<(string Message, string Stack)> _queue = new();
@@ -47,7 +46,14 @@ public sealed class ErrorReportSender
     {
         get
         {
-            lock (SharedGate) return _shared ??= new ErrorReportSender();
+            lock (SharedGate)
+            {
+                if (_shared != null) return _shared;
+                _shared = new ErrorReportSender();
+                // The worker stops with the world that started it.
+                World.Current.Disposing += ResetShared;
+                return _shared;
+            }
         }
     }
 
@@ -102,7 +108,8 @@ public sealed class ErrorReportSender
             if (_running) return true;
             _running = true;
         }
-        _ = Task.Run(PumpAsync);
+        // The pump logs its failures in the world that reported the error.
+        using (World.Current.Enter()) _ = Task.Run(PumpAsync);
         return true;
     }
 

@@ -24,17 +24,14 @@ public sealed class SplashScene : Component
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
     /// fast machine. The hold at 100 lasts <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
-    public static int PercentStep { get; set; } = DEFAULT_PERCENT_STEP;
+    private static readonly WorldLocal<int> PercentStepW = new(() => DEFAULT_PERCENT_STEP);
+    public static int PercentStep { get => PercentStepW.Value; set => PercentStepW.Value = value; }
     public const int DEFAULT_PERCENT_STEP = 10;
 
     /// <summary>The living splash, for the dump.</summary>
-    public static SplashScene? Current { get; private set; }
+    private static readonly WorldLocal<SplashScene?> CurrentW = new();
+    public static SplashScene? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
-    static SplashScene() => ProcessReset.Register(static () =>
-    {
-        Current = null;
-        PercentStep = DEFAULT_PERCENT_STEP;
-    });
 
     public Label? per;
     private Node? _promptView;

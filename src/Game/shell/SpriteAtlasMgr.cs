@@ -11,9 +11,9 @@ public sealed class SpriteAtlasMgr : Component
     public const string LOW_SUFFIX = "Low";
 
     /// <summary>How an atlas is loaded by name; the built-in one looks among the registered atlases.</summary>
-    public static Func<string, SpriteAtlas?> Loader { get; set; } = Atlases.Get;
+    private static readonly WorldLocal<Func<string, SpriteAtlas?>> LoaderW = new(() => Atlases.Get);
+    public static Func<string, SpriteAtlas?> Loader { get => LoaderW.Value; set => LoaderW.Value = value; }
 
-    static SpriteAtlasMgr() => ProcessReset.Register(static () => Loader = Atlases.Get);
 
     protected override void Awake() => Atlases.AtlasRequested += OnAtlasRequested;
 

@@ -1,0 +1,241 @@
+namespace Engine;
+
+/// <summary>
+/// One game's state: its frame loop and every store, table, registry and singleton the engine, the framework
+/// library, the services and the game keep. The application builds one; each test builds its own, so a new world
+/// is a clean slate and worlds on different threads share nothing but what is truly process-wide.
+/// </summary>
+/// <remarks>
+/// "Current" is per thread: the thread that begins a world works in it, and worker threads are handed theirs
+/// explicitly (<see cref="Enter"/>, <see cref="Bind"/>) by whoever starts them; tasks started inside
+/// <see cref="Enter"/> carry it into their continuations. A thread that was handed none (a thread-pool callback
+/// nobody wrapped) works in the world begun last, which in the application is its only one. The frame path reads
+/// one thread-local; the flowing async-local is read only on threads that have no world of their own.
+/// </remarks>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? t_current;
+    // Flows into tasks and their continuations started inside Enter or Begin (async work on pool threads).
+    private static readonly AsyncLocal<World?> a_flow = new();
+    private static volatile World? s_latest;
+
+    private readonly Lock _gate = new();
+    internal readonly LocalSlots Slots = new();
+    // What the frame-loop services hold while no frame loop runs (before the first one, after one ended).
+    internal readonly LocalSlots IdleLoop = new();
+    private Action? _disposing;
+    private bool _disposed;
+
+    private World() { }
+
+    /// <summary>The calling thread's world (the world begun last when this thread was handed none).</summary>
+    public static World Current => t_current ?? a_flow.Value ?? s_latest ?? BeginFirst();
+
+    /// <summary>This thread's own world, or null when it works in the one begun last.</summary>
+    public static World? OfThisThread => t_current;
+
+    /// <summary>The frame loop of this world, if one was created.</summary>
+    public Runtime? Runtime { get; internal set; }
+
+    /// <summary>Raised once when the world is disposed (threads and loops it owns stop here).</summary>
+    public event Action? Disposing
+    {
+        add { lock (_gate) _disposing += value; }
+        remove { lock (_gate) _disposing -= value; }
+    }
+
+    /// <summary>
+    /// Makes a new, empty world current on this thread (and for threads handed none); the previous one of this
+    /// thread is disposed.
+    /// </summary>
+    public static World Begin()
+    {
+        t_current?.Dispose();
+        var w = new World();
+        t_current = w;
+        a_flow.Value = w;
+        s_latest = w;
+        return w;
+    }
+
+    private static World BeginFirst()
+    {
+        var w = new World();
+        Interlocked.CompareExchange(ref s_latest, w, null);
+        return s_latest!;
+    }
+
+    /// <summary>
+    /// Makes this world current on the calling thread until the scope is disposed; tasks started inside the scope
+    /// (and their continuations) work in it too.
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        var flowing = a_flow.Value;
+        t_current = this;
+        if (!ReferenceEquals(flowing, this)) a_flow.Value = this;
+        return new Scope(previous, flowing);
+    }
+
+    /// <summary>Wraps <paramref name="action"/> so that it runs in this world on whatever thread calls it.</summary>
+    public Action Bind(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return () =>
+        {
+            using var _ = Enter();
+            action();
+        };
+    }
+
+    /// <summary>Restores the thread's previous world.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? _previous;
+        private readonly World? _flowing;
+
+        internal Scope(World? previous, World? flowing)
+        {
+            _previous = previous;
+            _flowing = flowing;
+        }
+
+        public void Dispose()
+        {
+            t_current = _previous;
+            if (!ReferenceEquals(a_flow.Value, _flowing)) a_flow.Value = _flowing;
+        }
+    }
+
+    public void Dispose()
+    {
+        Action? disposing;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            disposing = _disposing;
+            _disposing = null;
+        }
+        // Whoever disposes it, what lets go of this world's state runs inside it.
+        using var _ = Enter();
+        try { Runtime?.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "world: frame loop"); }
+        if (disposing == null) return;
+        foreach (var d in disposing.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e, "world: disposing"); }
+        }
+    }
+}
+
+/// <summary>
+/// A value that each <see cref="World"/> holds for itself: a static holder of state declares one and reads it
+/// through the current world, so a new world starts from <paramref name="initial"/> again.
+/// </summary>
+public sealed class WorldLocal<T>
+{
+    internal readonly int Slot;
+    private readonly Func<T>? _initial;
+
+    public WorldLocal(Func<T>? initial = null)
+    {
+        Slot = LocalSlots.NewSlot();
+        _initial = initial;
+    }
+
+    /// <summary>The current world's value.</summary>
+    public T Value
+    {
+        get => World.Current.Slots.CellOf(Slot, _initial).Value;
+        set => World.Current.Slots.CellOf(Slot, _initial).Value = value;
+    }
+
+    /// <summary>The current world's value by reference (for compare-exchange, compound assignment).</summary>
+    public ref T Ref => ref World.Current.Slots.CellOf(Slot, _initial).Value;
+
+    /// <summary>The value <paramref name="world"/> holds.</summary>
+    public ref T In(World world) => ref world.Slots.CellOf(Slot, _initial).Value;
+}
+
+/// <summary>
+/// A value that each frame loop (<see cref="Runtime"/>) holds for itself: the frame-loop services keep their
+/// state here, so a new loop starts from <paramref name="initial"/> again. With no loop running, the value is the
+/// current world's idle one.
+/// </summary>
+public sealed class RuntimeLocal<T>
+{
+    internal readonly int Slot;
+    private readonly Func<T>? _initial;
+
+    public RuntimeLocal(Func<T>? initial = null)
+    {
+        Slot = LocalSlots.NewSlot();
+        _initial = initial;
+    }
+
+    /// <summary>The current frame loop's value.</summary>
+    public T Value
+    {
+        get => Store.CellOf(Slot, _initial).Value;
+        set => Store.CellOf(Slot, _initial).Value = value;
+    }
+
+    /// <summary>The current frame loop's value by reference.</summary>
+    public ref T Ref => ref Store.CellOf(Slot, _initial).Value;
+
+    /// <summary>The value <paramref name="runtime"/> holds.</summary>
+    public ref T In(Runtime runtime) => ref runtime.Locals.CellOf(Slot, _initial).Value;
+
+    private static LocalSlots Store
+    {
+        get
+        {
+            var w = World.Current;
+            return w.Runtime?.Locals ?? w.IdleLoop;
+        }
+    }
+}
+
+/// <summary>One value of a <see cref="LocalSlots"/> store.</summary>
+internal sealed class LocalCell<T>(T value)
+{
+    public T Value = value;
+}
+
+/// <summary>
+/// The values a world or a frame loop holds, one slot per declared local. Read from any thread; a slot is made on
+/// first use under a lock and then read without one.
+/// </summary>
+internal sealed class LocalSlots
+{
+    private static int s_count;
+    private readonly Lock _gate = new();
+    private volatile object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_count))];
+
+    internal static int NewSlot() => Interlocked.Increment(ref s_count) - 1;
+
+    public LocalCell<T> CellOf<T>(int slot, Func<T>? initial)
+    {
+        var slots = _slots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is LocalCell<T> c) return c;
+        return Make(slot, initial);
+    }
+
+    private LocalCell<T> Make<T>(int slot, Func<T>? initial)
+    {
+        // Outside the lock: an initialiser may read other locals of this store.
+        var made = new LocalCell<T>(initial == null ? default! : initial());
+        lock (_gate)
+        {
+            var slots = _slots;
+            if ((uint)slot < (uint)slots.Length && slots[slot] is LocalCell<T> c) return c;
+            if (slot >= slots.Length) Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+            slots[slot] = made;
+            _slots = slots;
+            return made;
+        }
+    }
+}
