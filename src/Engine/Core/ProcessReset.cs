@@ -24,8 +24,8 @@ public enum ResetScope
 /// and the drawing walker's per-thread scratch lists. The frame-loop services (time, input, timers and
 /// coroutines, tweens, scenes, audio) keep their state in the <see cref="Runtime"/> itself, so a new loop starts
 /// empty without a reset either. Nothing of the engine is registered here; what is, is a holder of some other
-/// library's that must outlive worlds. <see cref="ResetAll"/> runs what is registered and begins a new world for
-/// the calling thread.
+/// library's that must outlive worlds. <see cref="ResetAll"/> runs what is registered and gives the calling thread a new
+/// world.
 /// </remarks>
 public static class ProcessReset
 {
@@ -47,11 +47,14 @@ public static class ProcessReset
         }
     }
 
-    /// <summary>Runs every registered reset in the order of registration, then begins a new world for this thread.</summary>
+    /// <summary>
+    /// Runs every registered reset in the order of registration, then ends this thread's world: what the thread
+    /// does next happens in a new one.
+    /// </summary>
     public static void ResetAll()
     {
         Run(frameLoopOnly: false);
-        World.Begin();
+        World.EndThisThread();
     }
 
     /// <summary>Runs the resets of frame-loop state only (a new frame loop starts).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -15,6 +17,8 @@ namespace Engine;
 public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? t_current;
+    // Set by a reset: this thread gets a new world of its own when it next asks for one.
+    [ThreadStatic] private static bool t_pending;
     // Flows into tasks and their continuations started inside Enter or Begin (async work on pool threads).
     private static readonly AsyncLocal<World?> a_flow = new();
     private static volatile World? s_latest;
@@ -29,7 +33,14 @@ public sealed class World : IDisposable
     private World() { }
 
     /// <summary>The calling thread's world (the world begun last when this thread was handed none).</summary>
-    public static World Current => t_current ?? a_flow.Value ?? s_latest ?? BeginFirst();
+    public static World Current => t_current ?? CurrentOfUnboundThread();
+
+    private static World CurrentOfUnboundThread()
+    {
+        if (a_flow.Value is { } flowing) return flowing;
+        if (t_pending) return Begin();
+        return s_latest ?? BeginFirst();
+    }
 
     /// <summary>This thread's own world, or null when it works in the one begun last.</summary>
     public static World? OfThisThread => t_current;
@@ -51,11 +62,24 @@ public sealed class World : IDisposable
     public static World Begin()
     {
         t_current?.Dispose();
+        t_pending = false;
         var w = new World();
         t_current = w;
         a_flow.Value = w;
         s_latest = w;
         return w;
+    }
+
+    /// <summary>
+    /// Disposes this thread's world and lets the thread go: the next thing it asks for, outside any
+    /// <see cref="Enter"/>, is served from a new world of its own. A thread of the pool that ran a test keeps no
+    /// finished world that would shadow the world a later task on it should work in.
+    /// </summary>
+    public static void EndThisThread()
+    {
+        t_current?.Dispose();
+        t_current = null;
+        t_pending = true;
     }
 
     private static World BeginFirst()
@@ -119,15 +143,22 @@ public sealed class World : IDisposable
             _disposing = null;
         }
         // Whoever disposes it, what lets go of this world's state runs inside it.
-        using var _ = Enter();
-        try { Runtime?.Dispose(); }
-        catch (Exception e) { Log.Exception(e, "world: frame loop"); }
-        if (disposing == null) return;
-        foreach (var d in disposing.GetInvocationList())
+        using (Enter())
         {
-            try { ((Action)d)(); }
-            catch (Exception e) { Log.Exception(e, "world: disposing"); }
+            try { Runtime?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, "world: frame loop"); }
+            if (disposing != null)
+            {
+                foreach (var d in disposing.GetInvocationList())
+                {
+                    try { ((Action)d)(); }
+                    catch (Exception e) { Log.Exception(e, "world: disposing"); }
+                }
+            }
         }
+        // The disposing thread no longer works in it.
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        if (ReferenceEquals(a_flow.Value, this)) a_flow.Value = null;
     }
 }
 
@@ -220,7 +251,8 @@ internal sealed class LocalSlots
     public LocalCell<T> CellOf<T>(int slot, Func<T>? initial)
     {
         var slots = _slots;
-        if ((uint)slot < (uint)slots.Length && slots[slot] is LocalCell<T> c) return c;
+        // A slot belongs to one declared local, so what it holds is always a cell of that local's type.
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } o) return Unsafe.As<LocalCell<T>>(o);
         return Make(slot, initial);
     }
 

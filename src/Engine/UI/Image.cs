@@ -72,7 +72,8 @@ public sealed class Image : Graphic
         var shadow = Shadow.Find(Node);
         if (shadow != null) Draw(list, shadow.Offset(world), shadow.ResolveColor(color, alpha), clip);
         Draw(list, world, color.WithAlpha(a), clip);
-        if (Overlays.Count != 0 && Sprite is { } s && Overlays.TryGetValue(s, out var mark)) DrawOverlay(list, world, mark, a, clip);
+        var overlays = list.Overlays ?? Overlays;
+        if (overlays.Count != 0 && Sprite is { } s && overlays.TryGetValue(s, out var mark)) DrawOverlay(list, world, mark, a, clip);
     }
 
     private void DrawOverlay(DrawList list, in Matrix3x2 world, Sprite mark, float a, int clip)

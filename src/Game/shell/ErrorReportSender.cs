@@ -21,6 +21,8 @@ public sealed class ErrorReportSender
     private static readonly Lock SharedGate = new();
 
     private readonly Lock _gate = new();
+    // The pump runs on pool threads, between awaits on whichever comes: it builds and logs in this world.
+    private readonly World _world = World.Current;
     private readonly Queue<(string Message, string Stack)> _queue = new();
     private readonly int _capacity;
     private readonly HttpClient _client;
@@ -108,8 +110,7 @@ public sealed class ErrorReportSender
             if (_running) return true;
             _running = true;
         }
-        // The pump logs its failures in the world that reported the error.
-        using (World.Current.Enter()) _ = Task.Run(PumpAsync);
+        _ = Task.Run(PumpAsync);
         return true;
     }
 
@@ -156,8 +157,10 @@ public sealed class ErrorReportSender
                 uri = _uri;
                 url = _url;
             }
-            await PostAsync(uri, url, ErrorView.BuildJson(item.Message, item.Stack)).ConfigureAwait(false);
-            ReportDropped();
+            string json;
+            using (_world.Enter()) json = ErrorView.BuildJson(item.Message, item.Stack);
+            await PostAsync(uri, url, json).ConfigureAwait(false);
+            using (_world.Enter()) ReportDropped();
         }
     }
 
@@ -178,12 +181,12 @@ public sealed class ErrorReportSender
                 return;
             }
             Interlocked.Increment(ref _failed);
-            Log.Warning("Upload " + (int)response.StatusCode + " " + response.ReasonPhrase);
+            using (_world.Enter()) Log.Warning("Upload " + (int)response.StatusCode + " " + response.ReasonPhrase);
         }
         catch (Exception e)
         {
             Interlocked.Increment(ref _failed);
-            Log.Warning("Upload " + Scrub(e.Message, url, uri));
+            using (_world.Enter()) Log.Warning("Upload " + Scrub(e.Message, url, uri));
         }
     }
 
