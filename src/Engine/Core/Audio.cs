@@ -73,10 +73,4 @@ public static class Audio
 
     public static bool IsMusicPlaying => Backend.IsMusicPlaying;
 
-    internal static void Reset()
-    {
-        _music = null;
-        _musicVolume = 1f;
-        _musicGain = _effectGain = _fade = 1f;
-    }
 }

@@ -36,13 +36,6 @@ public static class GameRandom
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float Value => _random.Next(ValueSteps + 1) / (float)ValueSteps;
-
-    // Unseeded again, as at start-up.
-    internal static void Reset()
-    {
-        _random = new Random();
-        EffectsRandom.Reset();
-    }
 }
 
 /// <summary>
@@ -68,8 +61,6 @@ public static class EffectsRandom
     public static float Value => _random.Next(ValueSteps + 1) / (float)ValueSteps;
 
     internal static void SeedFrom(int gameSeed) => _random = new Random(Mix(unchecked((uint)gameSeed) ^ StreamKey));
-
-    internal static void Reset() => _random = new Random();
 
     // A few rounds of an integer hash, so neighbouring game seeds give unrelated effect streams.
     private static int Mix(uint x)

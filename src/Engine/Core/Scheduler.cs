@@ -75,14 +75,6 @@ public static class Scheduler
     private static readonly RuntimeLocal<bool> TickingW = new();
     private static ref bool _ticking => ref TickingW.Ref;
 
-    internal static void Reset()
-    {
-        Timers.Clear();
-        NewTimers.Clear();
-        Coroutines.Clear();
-        NewCoroutines.Clear();
-    }
-
     public static int PendingTimers => Timers.Count + NewTimers.Count;
     public static int RunningCoroutines => Coroutines.Count + NewCoroutines.Count;
 

@@ -30,17 +30,6 @@ public static class Time
     private static readonly WorldLocal<int> TargetFrameRateW = new(() => 60);
     public static int TargetFrameRate { get => TargetFrameRateW.Value; set => TargetFrameRateW.Value = value; }
 
-    internal static void Reset()
-    {
-        DeltaTime = UnscaledDeltaTime = 0;
-        TimeSinceStart = RealtimeSinceStartup = 0;
-        FrameCount = 0;
-        _timeScale = 1f;
-    }
-
-    // A setting, not frame-loop state: a rate chosen before the frame loop starts stays chosen.
-    internal static void ResetSettings() => TargetFrameRate = 60;
-
     internal static void Advance(float unscaledDt)
     {
         UnscaledDeltaTime = unscaledDt;

@@ -46,13 +46,6 @@ public static class WallClock
     /// <summary>The clock follows a frame loop rather than real time.</summary>
     public static bool IsFollowingFrames => Volatile.Read(ref _frames) != null;
 
-    internal static void Reset()
-    {
-        Offset = 0;
-        TimeZone = TimeZoneInfo.Local;
-        FollowFrames(null);
-    }
-
     private static long BaseTicks
     {
         get

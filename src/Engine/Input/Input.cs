@@ -112,22 +112,6 @@ public static class Input
     /// <summary>Forget injected state (the real pointer takes over again).</summary>
     public static void ClearInjection() => _hasInjection = false;
 
-    internal static void Reset()
-    {
-        _hasInjection = false;
-        _injectedBack = false;
-        _injectedWheel = 0;
-        PointerPosition = default;
-        PointerDown = PointerPressedThisFrame = PointerReleasedThisFrame = BackKeyDown = SecondaryPressedThisFrame = false;
-        Module = null;
-        BackKeyDispatcher = null;
-        BackKeyOverlay = null;
-        DiagnosticsKeyPressedW.Value = null;
-        DiagnosticsKeyDown = _injectedDiagnostics = false;
-        _keys = _injectedKeys = 0;
-        KeyHandler = null;
-    }
-
     internal static void BeginFrame(in RawInput raw, in CanvasMapper mapper)
     {
         bool wasDown = PointerDown;

@@ -85,9 +85,4 @@ public static class Atlases
         requested(tag, callback);
     }
 
-    internal static void Reset()
-    {
-        ByName.Clear();
-        AtlasRequestedW.Value = null;
-    }
 }

@@ -74,5 +74,4 @@ public static class Templates
         req.Finish();
     }
 
-    internal static void Reset() => Builders.Clear();
 }

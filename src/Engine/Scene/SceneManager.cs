@@ -53,17 +53,6 @@ public static class SceneManager
 
     private static Scene CreateDefault() => new("untitled") { IsLoaded = true };
 
-    internal static void Reset()
-    {
-        Builders.Clear();
-        _active = null;
-        _persistent = null;
-        _pendingLoad = null;
-        _asyncOp = null;
-        CanvasSize = ReferenceSize;
-        SceneLoadedW.Value = null;
-    }
-
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 

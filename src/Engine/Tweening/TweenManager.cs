@@ -52,12 +52,6 @@ public sealed class TweenManager
         }
     }
 
-    /// <summary>Drops every tween of <see cref="Default"/> without callbacks (a new frame loop starts).</summary>
-    public static void ResetDefault() => Default = new TweenManager();
-
-    // The shakes' generator is a setting of the process, not of one frame loop.
-    internal static void ResetRandom() => _random = null;
-
     internal void Register(Tween tween)
     {
         if (tween.Listed) return; // a reused tween still waiting in the pending list from its last life

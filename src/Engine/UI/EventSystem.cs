@@ -50,15 +50,6 @@ public sealed class EventSystem : IInputModule
         return es;
     }
 
-    // The module belongs to one frame loop; the next one installs its own.
-    internal static void ResetStatics() => Current = null;
-
-    internal static void ResetSettings()
-    {
-        DragThreshold = 10f;
-        MultiClickTime = 0.3f;
-    }
-
     /// <summary>The pointer's state, as handlers see it.</summary>
     public PointerEventData Pointer => _data;
 

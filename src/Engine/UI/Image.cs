@@ -28,8 +28,6 @@ public sealed class Image : Graphic
     private static readonly WorldLocal<Dictionary<Sprite, Sprite>> OverlaysW = new(() => new(ReferenceEqualityComparer.Instance));
     public static Dictionary<Sprite, Sprite> Overlays => OverlaysW.Value;
 
-    internal static void ResetOverlays() => Overlays.Clear();
-
     public Sprite? Sprite { get; set; }
 
     public override string? DumpSprite => Sprite?.Name;

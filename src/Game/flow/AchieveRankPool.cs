@@ -28,8 +28,6 @@ public sealed class AchieveRankPool : Component
     /// <summary>Run once when the template has loaded and the first spare is ready.</summary>
     public event Action? OnInitFinish;
 
-    private static void ResetStatics() => Instance = null;
-
     protected override void Awake() => Instance = this;
 
     protected override void Start()

@@ -14,8 +14,6 @@ public static class ResourceMgr
     private static Dictionary<int, Sprite?> ById => ByIdW.Value;
 
 
-    public static void Reset() => ById.Clear();
-
     /// <summary>The one grey material for blocks of chips that fit nowhere and for the game-over greying.</summary>
     public static Material grayMat => _grayMat ??= new Material(GRAY_SHADER);
 

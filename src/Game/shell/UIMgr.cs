@@ -60,15 +60,6 @@ public sealed class UIMgr : Component, IReturnEvent
 
     private static bool DefaultAttConsentAlert() => Game.Ads.AdManager.Instance.ShowATTConsentAlert();
 
-    private static void ResetStatics()
-    {
-        _ist = null;
-        AttConsentAlert = DefaultAttConsentAlert;
-        EndGameAnimator = null;
-        if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
-        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
-    }
-
     protected override void Awake()
     {
         Log.Info($"UIMgr awake {Time.RealtimeSinceStartup:F3}");

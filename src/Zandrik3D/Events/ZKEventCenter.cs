@@ -10,8 +10,6 @@ public class ZKEventCenter
 
     public static ZKEventCenter Instance => _instance ??= new ZKEventCenter();
 
-    internal static void ResetInstance() => _instance = null;
-
     public void AddListener(string? eventName, Action? action)
     {
         if (string.IsNullOrEmpty(eventName) || action == null) return;

@@ -40,13 +40,6 @@ public class ZKThread : Component
         _isInitialized = true;
     }
 
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _runtime = null;
-        _isInitialized = false;
-    }
-
     private static void PumpCurrent()
     {
         var instance = _instance;
