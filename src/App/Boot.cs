@@ -25,7 +25,11 @@ public sealed class Boot : IDisposable
     public Settings Settings { get; private set; } = null!;
     public bool ScreenshotFailed { get; private set; }
 
-    public bool Start()
+    /// <summary>
+    /// Opens the window (or the headless stand-in) and starts the splash. <paramref name="offMainThread"/> is more
+    /// work that needs neither the window nor the frame loop; it runs beside the window's opening.
+    /// </summary>
+    public bool Start(Action? offMainThread = null)
     {
         // The content is read from its cache (or made) on worker threads while the window opens.
         Game.Content.ContentLoader.BeginLoad(_dataDir);
@@ -36,8 +40,17 @@ public sealed class Boot : IDisposable
         // before the runtime reads it.
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
         var prefs = Task.Run(() => new PrefStore(prefsPath));
-        Settings = AppSettings.Load(_cl, _dataDir);
+        Settings = AppSettings.Read(_cl, _dataDir);
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
+        // Opening the window holds the main thread for a fifth of a second: what needs neither the window nor
+        // the frame loop (the settings' effects, the script commands, the views' builders) is made
+        // ready beside it. Nothing on the main thread touches those until the join below.
+        var ready = Task.Run(() =>
+        {
+            AppSettings.Apply(Settings);
+            offMainThread?.Invoke();
+            RegisterViews(Settings);
+        });
 
         IPlatform platform;
         if (_cl.Headless)
@@ -65,10 +78,12 @@ public sealed class Boot : IDisposable
             {
                 // one line, on standard error and in the log file; the trace helps nobody here
                 Log.Error($"error: cannot open a window ({e.Message}); try --headless");
+                ready.GetAwaiter().GetResult();
                 Prefs.Current = prefs.GetAwaiter().GetResult();
                 return false;
             }
         }
+        ready.GetAwaiter().GetResult();
         Prefs.Current = prefs.GetAwaiter().GetResult();
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
@@ -89,18 +104,24 @@ public sealed class Boot : IDisposable
         Localization.Init(Prefs.Current);
         Game.Content.ContentLoader.Load();
         Game.Shell.DesktopOptions.ApplyAll();
-        Game.Content.Views.GameViewTemplate.Register();
-        Game.Content.Views.AchieveRankViewTemplate.Register();
         Game.Ads.AdsBoot.Start();
-        // Start-up: the splash loads the data and counts while the game scene loads behind it.
-        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
-        Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
-        Game.Content.Views.HomeTemplates.Register();
+        // Start-up: the splash loads the data and counts while the game scene loads behind it. (Scenes belong to
+        // the frame loop: registered once it exists.)
         Game.Shell.GameScene.Register();
         Game.Content.Views.SplashSceneBuilder.Register();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
         Game.Shell.StartupTimer.Watch(_runtime);
         return true;
+    }
+
+    // Builders only: nothing is made until a view is asked for.
+    private static void RegisterViews(Settings settings)
+    {
+        Game.Content.Views.GameViewTemplate.Register();
+        Game.Content.Views.AchieveRankViewTemplate.Register();
+        Game.Shell.Device.ForceLow = settings.Has("DeviceLow") ? settings.GetBool("DeviceLow", false) : null;
+        Game.Shell.SplashScene.PercentStep = settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
+        Game.Content.Views.HomeTemplates.Register();
     }
 
     /// <summary>Saves the window after the given frame is drawn (or the last one before quitting).</summary>
