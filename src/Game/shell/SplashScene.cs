@@ -91,12 +91,14 @@ public sealed class SplashScene : Component
             }
             yield return null;
         }
-        // Past 100 the count goes on unseen, so 100 stays up for the last frames.
+        // Past 100 the count goes on unseen, so 100 stays up for the last frames. The switch is allowed in the
+        // frame the count ends: the next frame drawn is the game's.
         int end = 100 + HOLD_FRAMES * step;
         while (_disableProgress < end)
         {
             _disableProgress = _disableProgress < 100 ? Math.Min(_disableProgress + step, 100) : _disableProgress + step;
             if (_disableProgress <= 100) Show(_disableProgress);
+            if (_disableProgress >= end) break;
             yield return null;
         }
         if (_accept) op.AllowSceneActivation = true;
