@@ -31,20 +31,21 @@ public sealed class Boot : IDisposable
     /// </summary>
     public bool Start(Action? offMainThread = null)
     {
-        // The content is read from its cache (or made) on worker threads while the window opens.
-        Game.Content.ContentLoader.BeginLoad(_dataDir);
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;
-        // The player's record is read on a worker while the settings load and the window opens; nothing
-        // before the runtime reads it.
-        var prefsPath = Path.Combine(_dataDir, "prefs.json");
-        var prefs = Task.Run(() => new PrefStore(prefsPath));
         Settings = AppSettings.Read(_cl, _dataDir);
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
-        // Opening the window holds the main thread for a fifth of a second: what needs neither the window nor
-        // the frame loop (the settings' effects, the script commands, the views' builders) is made
-        // ready beside it. Nothing on the main thread touches those until the join below.
+        WindowMemory? remembered = null;
+        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) remembered = WindowMemory.Load(_dataDir);
+
+        // Opening the window holds the main thread for a fifth of a second. What needs neither the window nor the
+        // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
+        // content read from its cache (or made), the player's record, the settings' effects, the script
+        // commands and the views' builders. Nothing on the main thread touches those until the joins below.
+        Game.Content.ContentLoader.BeginLoad(_dataDir);
+        var prefsPath = Path.Combine(_dataDir, "prefs.json");
+        var prefs = Task.Run(() => new PrefStore(prefsPath));
         var ready = Task.Run(() =>
         {
             AppSettings.Apply(Settings);
@@ -61,7 +62,6 @@ public sealed class Boot : IDisposable
         {
             try
             {
-                var remembered = _cl.WindowGiven || !Settings.GetBool("RememberWindow", true) ? null : WindowMemory.Load(_dataDir);
                 int w = remembered?.Width ?? _cl.WindowWidth, h = remembered?.Height ?? _cl.WindowHeight;
                 var window = new Engine.Raylib.RaylibPlatform(w, h, "Block Puzzle", vsync: !_cl.NoVsync);
                 if (remembered != null)

@@ -22,11 +22,11 @@ public sealed class SplashScene : Component
 
     /// <summary>
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
-    /// fast machine (20: 0, 20, ... 100, a tenth of a second, still read as a count). The hold at 100 lasts
+    /// fast machine (25: 0, 25, 50, 75, 100 in a fifteenth of a second, still read as a count). The hold at 100 lasts
     /// <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
     public static int PercentStep { get; set; } = DEFAULT_PERCENT_STEP;
-    public const int DEFAULT_PERCENT_STEP = 20;
+    public const int DEFAULT_PERCENT_STEP = 25;
 
     /// <summary>The living splash, for the dump.</summary>
     public static SplashScene? Current { get; private set; }
