@@ -70,7 +70,8 @@ public sealed class LowAtlasWindowTests
         Assert.Equal(((int)fullAtlas["width"]! / 2, (int)fullAtlas["height"]! / 2), ((int)lowAtlas["width"]!, (int)lowAtlas["height"]!));
         Assert.Contains("atlasRequested: ResAtlasLow", low.Stderr);
         Assert.Contains("low end True", low.Stderr);
-        Assert.Contains("graphics memory", low.Stderr);
+        // the device line carries the graphics memory the driver reported, or says it was assumed
+        Assert.Matches(@"device: memory \d+ MB, graphics memory \d+ MB \((GL_NVX_gpu_memory_info|GLX_MESA_query_renderer|GL_ATI_meminfo|assumed)\)", low.Stderr);
 
         // the same nodes in the same places with the same sprites, on the home page and on the board
         SameLayout(full.Home, low.Home);
