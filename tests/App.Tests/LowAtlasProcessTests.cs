@@ -3,40 +3,41 @@ using SkiaSharp;
 
 namespace App.Tests;
 
-public sealed class LowAtlasWindowTests
+public sealed class LowAtlasProcessTests
 {
     private sealed record Run(string Stderr, JsonNode Home, JsonNode Board, string HomeShot, string BoardShot);
 
-    private static Run Play(TempDir dir, bool low)
+    private static Run Play(TempDir dir, bool low, bool window = true)
     {
-        string tag = low ? "low" : "full";
+        string tag = (low ? "low" : "full") + (window ? "" : "-headless");
         string homeShot = dir.File(tag + "-home.png"), boardShot = dir.File(tag + "-board.png");
         string homeDump = dir.File(tag + "-home.json"), boardDump = dir.File(tag + "-board.json");
         var script = dir.File(tag + ".txt");
-        File.WriteAllText(script, $"wait 1.2\nscreenshot {homeShot}\ndump {homeDump}\n" + TempDir.StartFromHome +
-                                  $"wait 1\nscreenshot {boardShot}\ndump {boardDump}\nquit\n");
+        string Shot(string file) => window ? $"screenshot {file}\n" : "";
+        File.WriteAllText(script, $"wait 1.2\n{Shot(homeShot)}dump {homeDump}\n" + TempDir.StartFromHome +
+                                  $"wait 1\n{Shot(boardShot)}dump {boardDump}\nquit\n");
         var data = Path.Combine(dir.Path, tag);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"block:guide":0,"block:first":1}""");
-        var r = AppProcess.Run(new[] { "--verbose", "--seed", "7", "--data-dir", data, "--window", "540x960", "--set", "DeviceLow=" + (low ? "true" : "false"), "--script", script },
-            timeoutMs: 120000, underXvfbIfNeeded: true);
+        var args = new List<string> { "--verbose", "--seed", "7", "--data-dir", data, "--window", "540x960", "--set", "DeviceLow=" + (low ? "true" : "false"), "--script", script };
+        if (!window) args.Add("--headless");
+        var r = AppProcess.Run(args, timeoutMs: 120000, underXvfbIfNeeded: window);
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         return new Run(r.Stderr, JsonNode.Parse(File.ReadAllText(homeDump))!, JsonNode.Parse(File.ReadAllText(boardDump))!, homeShot, boardShot);
     }
 
-    private static List<(string Node, float X, float Y)> Layout(JsonNode dump) =>
-        dump["nodes"]!.AsArray().Where(n => (bool)n!["active"]!)
-            .Select(n => ($"{n!["path"]} {n["sprite"]}", (float)n["x"]!, (float)n["y"]!)).ToList();
+    private static List<string> Layout(JsonNode dump) =>
+        dump["nodes"]!.AsArray().Where(n => (bool)n!["active"]!).Select(n => $"{n!["path"]} {n["x"]} {n["y"]} {n["sprite"]}").ToList();
 
-    // The same nodes with the same sprites in the same places; a window's frames fall at slightly different
-    // times, so what breathes or floats may stand a unit or two apart.
-    private static void SameLayout(JsonNode a, JsonNode b)
+    [Fact]
+    public void The_Low_atlas_keeps_every_node_in_its_place_with_its_sprite()
     {
-        var x = Layout(a);
-        var y = Layout(b);
-        Assert.Equal(x.Select(n => n.Node), y.Select(n => n.Node));
-        for (int i = 0; i < x.Count; i++)
-            Assert.True(Math.Abs(x[i].X - y[i].X) <= 2 && Math.Abs(x[i].Y - y[i].Y) <= 2, $"{x[i]} against {y[i]}");
+        using var dir = new TempDir();
+        var full = Play(dir, low: false, window: false);
+        var low = Play(dir, low: true, window: false);
+        Assert.Equal("ResAtlasLow", (string?)low.Home["ui"]!["atlas"]!["name"]);
+        Assert.Equal(Layout(full.Home), Layout(low.Home));
+        Assert.Equal(Layout(full.Board), Layout(low.Board));
     }
 
     // Mean difference of the colour channels over the whole picture, 0 to 255.
@@ -73,11 +74,7 @@ public sealed class LowAtlasWindowTests
         // the device line carries the graphics memory the driver reported, or says it was assumed
         Assert.Matches(@"device: memory \d+ MB, graphics memory \d+ MB \((GL_NVX_gpu_memory_info|GLX_MESA_query_renderer|GL_ATI_meminfo|assumed)\)", low.Stderr);
 
-        // the same nodes in the same places with the same sprites, on the home page and on the board
-        SameLayout(full.Home, low.Home);
-        SameLayout(full.Board, low.Board);
-
-        // and on screen the same picture, only softer where the art is shown above half its size
+        // on screen the same picture, only softer where the art is shown above half its size
         double home = MeanDifference(full.HomeShot, low.HomeShot), board = MeanDifference(full.BoardShot, low.BoardShot);
         Assert.True(home < 2.0 && board < 2.0, $"mean difference home {home:F2}, board {board:F2}");
         using var shot = SKBitmap.Decode(low.HomeShot);
