@@ -102,6 +102,8 @@ public sealed class Boot : IDisposable
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
+        // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
+        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Content.ContentLoader.Load();
         Game.Shell.DesktopOptions.ApplyAll();
         Game.Ads.AdsBoot.Start();
@@ -119,7 +121,6 @@ public sealed class Boot : IDisposable
     {
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
-        Game.Shell.Device.ForceLow = settings.Has("DeviceLow") ? settings.GetBool("DeviceLow", false) : null;
         Game.Shell.SplashScene.PercentStep = settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
         Game.Content.Views.HomeTemplates.Register();
     }
