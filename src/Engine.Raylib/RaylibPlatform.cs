@@ -56,12 +56,23 @@ public sealed class RaylibPlatform : IPlatform
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        // The sound device opens on a worker beside the window: raylib keeps the two apart, and each holds its
+        // thread a while (the window a fifth of a second under a software renderer).
+        var audioOpening = Task.Run(() => new RaylibAudio(audio));
         Log.Info("opening a window of " + width + "x" + height);
-        WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
-        WindowGuard.Opening = false;
-        // Nothing may be drawn into a window that is not there: raylib reports ready only with a GL context.
-        if (!RL.IsWindowReady() || !WindowGuard.HasWindowHandle() || RL.GetRenderWidth() <= 0 || RL.GetRenderHeight() <= 0)
-            throw new InvalidOperationException("could not open a window (no display?)");
+        try
+        {
+            WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
+            WindowGuard.Opening = false;
+            // Nothing may be drawn into a window that is not there: raylib reports ready only with a GL context.
+            if (!RL.IsWindowReady() || !WindowGuard.HasWindowHandle() || RL.GetRenderWidth() <= 0 || RL.GetRenderHeight() <= 0)
+                throw new InvalidOperationException("could not open a window (no display?)");
+        }
+        catch
+        {
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
         _generation = Interlocked.Increment(ref _generations);
         RL.SetExitKey(KeyboardKey.Null);
         // raylib divides the mouse by the DPI scale and later, after a resize, stops scaling its screen
@@ -71,7 +82,7 @@ public sealed class RaylibPlatform : IPlatform
         _appliedFps = Math.Max(0, targetFps);
         RL.SetTargetFPS(_appliedFps);
         _renderer = new QuadRenderer(_generation);
-        _audio = new RaylibAudio(audio);
+        _audio = audioOpening.GetAwaiter().GetResult();
         _wasFocused = RL.IsWindowFocused();
         DeviceInfo.GraphicsDeviceName = GraphicsDeviceName();
         ReadGraphicsMemory();

@@ -276,6 +276,20 @@ public sealed class Runtime : IDisposable
         _starting.Clear();
     }
 
+    /// <summary>
+    /// Starts every component waiting for its start, and those that their starts make, until none is left (a
+    /// few passes at most): a scene switched to is complete before its first frame is drawn.
+    /// </summary>
+    internal static void StartAllWaiting()
+    {
+        var rt = _current;
+        if (rt == null) return;
+        for (int pass = 0; pass < MaxStartPasses && rt._toStart.Count > 0; pass++) rt.RunStarts();
+    }
+
+    // A start that keeps making components that make components would otherwise never end.
+    private const int MaxStartPasses = 16;
+
     private void RunUpdates(bool late)
     {
         _iterating = true;

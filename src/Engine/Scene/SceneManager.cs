@@ -31,8 +31,11 @@ public static class SceneManager
     private static SceneLoadOperation? _asyncOp;
     private static int _asyncFrames;
 
-    /// <summary>Frames an asynchronous load spends "loading" before it can activate.</summary>
-    public static int AsyncLoadFrames { get; set; } = 6;
+    /// <summary>
+    /// Frames an asynchronous load spends "loading" before it can activate. Scenes are built by code and have
+    /// nothing to wait for, so by default a load is ready at the end of the frame that asked for it.
+    /// </summary>
+    public static int AsyncLoadFrames { get; set; } = 1;
 
     /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
     public static Vector2 CanvasSize { get; set; } = ReferenceSize;
@@ -125,6 +128,9 @@ public static class SceneManager
             {
                 _asyncOp = null;
                 LoadSceneNow(op.SceneName);
+                // The new scene's first frame shows it whole: what its components make in their starts (the
+                // first screen among it) is made and started now, not over the next frames.
+                Runtime.StartAllWaiting();
                 op.Progress = 1f;
                 op.IsDone = true;
                 op.RaiseCompleted();

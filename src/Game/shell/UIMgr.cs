@@ -87,10 +87,11 @@ public sealed class UIMgr : Component, IReturnEvent
         if (Node.Parent == null) RootCanvas = Node;
         // A damaged save is dropped here, before the board decides between resuming and dealing.
         bool saved = GameDB.Instance().CheckGameData();
-        if (!GuideData.IsDoGuiding() && !saved) OpenMainView(false);
+        bool boardFirst = GuideData.IsDoGuiding() || saved;
+        if (!boardFirst) OpenMainView(false);
         // Until the home screen exists the board is the first screen.
         if (!Templates.Exists(MAIN_VIEW)) GoGame();
-        StartCoroutine(LoadGameView());
+        StartCoroutine(LoadGameView(atOnce: boardFirst));
         LocalDB.instance().AddLoginCount();
     }
 
@@ -341,16 +342,23 @@ public sealed class UIMgr : Component, IReturnEvent
 
     // ---- loading the game board --------------------------------------------------------------------------------
 
-    private IEnumerator LoadGameView()
+    // Behind the home screen the board loads over frames; when the board is the first screen (a tutorial, a saved
+    // game) it is made at once, so the player never looks at an empty canvas while it loads.
+    private IEnumerator LoadGameView(bool atOnce)
     {
         if (!Templates.Exists(GAME_VIEW))
         {
             Log.Warning($"UIMgr: no '{GAME_VIEW}' template in this build; the game board cannot be shown");
             yield break;
         }
-        var req = Templates.LoadAsync(GAME_VIEW);
-        yield return req;
-        var go = req.Result;
+        Node? go;
+        if (atOnce) go = Templates.Instantiate(GAME_VIEW);
+        else
+        {
+            var req = Templates.LoadAsync(GAME_VIEW);
+            yield return req;
+            go = req.Result;
+        }
         if (go == null)
         {
             Log.Error($"[E]: UIMgr: '{GAME_VIEW}' could not be made");

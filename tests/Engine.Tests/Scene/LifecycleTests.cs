@@ -272,4 +272,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(keep.IsDestroyed);
         Assert.NotNull(SceneManager.Find("keep"));
     }
+
+    private sealed class StartSpawner : Component
+    {
+        public int Depth;
+        protected override void Start()
+        {
+            Probe.Calls.Add("start" + Depth);
+            if (Depth < 3) new Node("spawned" + Depth).AddComponent(new StartSpawner { Depth = Depth + 1 });
+        }
+        protected internal override void Update() => Probe.Calls.Add("update" + Depth);
+    }
+
+    [Fact]
+    public void A_scene_loaded_in_the_background_has_started_what_it_and_its_starts_made_before_its_first_frame()
+    {
+        Probe.Calls.Clear();
+        SceneManager.Register("one", s => new Node("inOne"));
+        SceneManager.Register("two", s => new Node("inTwo").AddComponent(new StartSpawner()));
+        SceneManager.LoadSceneNow("one");
+        var op = SceneManager.LoadSceneAsync("two");
+        _rt.Step();
+        Assert.True(op.IsDone);
+        // every start ran in the switching frame, before any update of the new scene
+        Assert.Equal(["start0", "start1", "start2", "start3"], Probe.Calls);
+        _rt.Step();
+        Assert.Equal(["update0", "update1", "update2", "update3"], Probe.Calls.Skip(4));
+    }
 }
