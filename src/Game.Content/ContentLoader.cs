@@ -47,7 +47,7 @@ public static class ContentLoader
         if (made != null)
         {
             // Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.
-            atlas = ToAtlas(made.Atlas, made.AtlasChain, made.AtlasLevels);
+            atlas = ToAtlas(made);
             var tex = atlas.Texture;
             if (made.Font != null)
             {
@@ -89,7 +89,7 @@ public static class ContentLoader
         {
             if (path != null && ContentCache.TryReadMusic(path, key!) is { } kept)
             {
-                foreach (var m in kept) GameContent.AddMusic(ToClip(m));
+                foreach (var m in kept) GameContent.AddMusic(m);
                 return;
             }
             // The loops take longer to render; they arrive in the background and play once ready.
@@ -159,10 +159,14 @@ public static class ContentLoader
     }
 
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
-    // window backend frees them after upload; without a window they stay for whoever reads them.
-    private static SpriteAtlas ToAtlas(AtlasImage img, byte[] chain, int levels)
+    // window backend frees them (or closes the cache file they are read from) after upload; without a window
+    // they stay for whoever reads them.
+    private static SpriteAtlas ToAtlas(MadeContent made)
     {
-        var tex = new Texture(img.Name, img.Width, img.Height, chain, mipmaps: true) { KeepPixels = false, MipLevels = levels };
+        var img = made.Atlas;
+        var tex = made.AtlasChain != null
+            ? new Texture(img.Name, img.Width, img.Height, made.AtlasChain, mipmaps: true) { KeepPixels = false, MipLevels = made.AtlasLevels }
+            : new Texture(img.Name, img.Width, img.Height, made.AtlasSource!, mipmaps: true) { KeepPixels = false, MipLevels = made.AtlasLevels };
         var atlas = new SpriteAtlas(img.Name, tex);
         foreach (var (name, r) in img.Sprites)
         {
