@@ -43,6 +43,8 @@ internal static class LongPlayBench
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-longplay-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
+        // a returning player: the content was made and kept at an earlier start
+        if (!KeepContent(dataDir)) return 1;
         Log.MinConsoleLevel = LogLevel.Error;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Game.Flow.GameAutomation.Register();
@@ -117,6 +119,26 @@ internal static class LongPlayBench
             ("seconds", to.Seconds), ("games", to.Games), ("drops", to.Drops), ("rss", to.RssMiB), ("peak", to.PeakMiB), ("live", to.LiveMiB),
             ("committed", to.CommittedMiB), ("rssgrowth", to.RssMiB - from.RssMiB), ("livegrowth", to.LiveMiB - from.LiveMiB)));
         return 0;
+    }
+
+    // A start of the game in a process of its own makes the content and keeps it in the data folder; it is
+    // written in the background, so the start is repeated until both files are there.
+    private static bool KeepContent(string dataDir)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll");
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            if (File.Exists(Path.Combine(dataDir, Game.Content.ContentCache.FileName)) && File.Exists(Path.Combine(dataDir, Game.Content.ContentCache.MusicFileName)))
+                return true;
+            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { app, "--headless", "--frames", "600", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+        }
+        Console.Error.WriteLine("error: the game did not keep its content in the data folder");
+        return false;
     }
 
     private sealed record Sample(double Seconds, long Frames, int Games, int Drops, double RssMiB, double PeakMiB, double HeapMiB, double LiveMiB, double CommittedMiB)
