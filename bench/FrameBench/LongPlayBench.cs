@@ -211,12 +211,23 @@ internal static class LongPlayBench
             if (views.Contains("RankAwardView")) { Send("wait 0.25"); return; }
             var st = CoreState.From(dump);
             if (st.State == "Fail") { Send("wait 0.25"); return; }
-            var move = Choose(st);
-            if (move == null) { Send("wait 0.25"); return; }
-            Send($"dragchip {move.Value.Name} {move.Value.X} {move.Value.Y}");
-            Send(move.Value.Emptied ? "wait 3.6" : "wait 0.1");
-            Drops++;
-            _idleSteps = 0;
+            // the whole tray from one dump, each drop foreseen by the rules: a player's game makes no dumps, so
+            // the automation's own garbage is kept small beside the game's
+            var board = st.Board;
+            var tray = new List<TrayChip>(st.Tray);
+            while (tray.Count > 0)
+            {
+                var move = Choose(board, tray);
+                if (move == null) break;
+                var (chip, x, y, outcome) = move.Value;
+                Send($"dragchip {chip.Name} {x} {y}");
+                Send(outcome.Emptied ? "wait 3.6" : "wait 0.1");
+                board = outcome.Board;
+                tray.Remove(chip);
+                Drops++;
+                _idleSteps = 0;
+            }
+            if (tray.Count == st.Tray.Count) Send("wait 0.25");
         }
 
         public void Quit()
@@ -225,21 +236,21 @@ internal static class LongPlayBench
             catch (IOException) { }
         }
 
-        private (string Name, int X, int Y, bool Emptied)? Choose(CoreState st)
+        private (TrayChip Chip, int X, int Y, Rules.Outcome Outcome)? Choose(int[,] board, List<TrayChip> tray)
         {
-            var best = new List<(string, int, int, bool)>();
+            var best = new List<(TrayChip, int, int, Rules.Outcome)>();
             int bestValue = int.MinValue;
-            foreach (var c in st.Tray)
+            foreach (var c in tray)
                 for (int x = 0; x < Rules.Size; x++)
                     for (int y = 0; y < Rules.Size; y++)
                     {
-                        if (!Rules.Fits(st.Board, c.ShapeId, x, y)) continue;
-                        var o = Rules.Drop(st.Board, c.ShapeId, c.ImgId, x, y);
+                        if (!Rules.Fits(board, c.ShapeId, x, y)) continue;
+                        var o = Rules.Drop(board, c.ShapeId, c.ImgId, x, y);
                         int left = 0;
                         foreach (int v in o.Board) if (v != 0) left++;
                         int value = o.Lines * 100 - left;
                         if (value > bestValue) { bestValue = value; best.Clear(); }
-                        if (value == bestValue) best.Add((c.Name, x, y, o.Emptied));
+                        if (value == bestValue) best.Add((c, x, y, o));
                     }
             return best.Count == 0 ? null : best[_choice.Next(best.Count)];
         }
