@@ -71,7 +71,7 @@ internal static class LongPlayBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "long play {0}, {1:F1} min, a sample every {2:F0} s (RSS and its peak; the managed heap at the last collection, and live after a full one):",
             window ? "in a window" : "headless", minutes, interval));
-        Console.WriteLine("      s   frames  games  drops    rss   peak  heap  live  committed (MiB)");
+        Console.WriteLine("      s   frames  games  drops    rss   peak  heap  live  committed  allocated (MiB; allocated: on every thread since the start)");
         var samples = new List<Sample>();
         Exception? failure = null;
         var play = new Thread(() =>
@@ -113,11 +113,12 @@ internal static class LongPlayBench
         // growth from the first sample after the start has settled (the second) to the last
         var from = samples[Math.Min(1, samples.Count - 1)];
         var to = samples[^1];
-        Console.WriteLine(string.Format(inv, "  from {0:F0} s to {1:F0} s ({2} games, {3} drops): RSS {4:+0.0;-0.0;0.0} MiB, live heap {5:+0.00;-0.00;0.00} MiB, committed {6:+0.0;-0.0;0.0} MiB",
-            from.Seconds, to.Seconds, to.Games - from.Games, to.Drops - from.Drops, to.RssMiB - from.RssMiB, to.LiveMiB - from.LiveMiB, to.CommittedMiB - from.CommittedMiB));
+        double perDrop = to.Drops > from.Drops ? (to.AllocatedMiB - from.AllocatedMiB) * 1024 / (to.Drops - from.Drops) : double.NaN;
+        Console.WriteLine(string.Format(inv, "  from {0:F0} s to {1:F0} s ({2} games, {3} drops): RSS {4:+0.0;-0.0;0.0} MiB, live heap {5:+0.00;-0.00;0.00} MiB, committed {6:+0.0;-0.0;0.0} MiB; {7:F0} KiB allocated per drop, the automation's dumps included",
+            from.Seconds, to.Seconds, to.Games - from.Games, to.Drops - from.Drops, to.RssMiB - from.RssMiB, to.LiveMiB - from.LiveMiB, to.CommittedMiB - from.CommittedMiB, perDrop));
         Console.WriteLine(Bench.FrameStats.ResultLine(window ? "longplay-window" : "longplay-headless",
             ("seconds", to.Seconds), ("games", to.Games), ("drops", to.Drops), ("rss", to.RssMiB), ("peak", to.PeakMiB), ("live", to.LiveMiB),
-            ("committed", to.CommittedMiB), ("rssgrowth", to.RssMiB - from.RssMiB), ("livegrowth", to.LiveMiB - from.LiveMiB)));
+            ("committed", to.CommittedMiB), ("allocperdrop", perDrop), ("rssgrowth", to.RssMiB - from.RssMiB), ("livegrowth", to.LiveMiB - from.LiveMiB)));
         return 0;
     }
 
@@ -141,19 +142,20 @@ internal static class LongPlayBench
         return false;
     }
 
-    private sealed record Sample(double Seconds, long Frames, int Games, int Drops, double RssMiB, double PeakMiB, double HeapMiB, double LiveMiB, double CommittedMiB)
+    private sealed record Sample(double Seconds, long Frames, int Games, int Drops, double RssMiB, double PeakMiB, double HeapMiB, double LiveMiB, double CommittedMiB, double AllocatedMiB)
     {
         public static Sample Take(double seconds, long frames, int games, int drops)
         {
+            double allocated = GC.GetTotalAllocatedBytes(true) / 1048576.0;
             var (rss, peak) = Rss();
             var info = GC.GetGCMemoryInfo();
             double heap = info.HeapSizeBytes / 1048576.0;
             double live = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
-            return new Sample(seconds, frames, games, drops, rss, peak, heap, live, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0);
+            return new Sample(seconds, frames, games, drops, rss, peak, heap, live, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, allocated);
         }
 
-        public string Format() => string.Format(CultureInfo.InvariantCulture, "  {0,5:F0} {1,8} {2,6} {3,6} {4,6:F1} {5,6:F1} {6,5:F1} {7,5:F1} {8,6:F1}",
-            Seconds, Frames, Games, Drops, RssMiB, PeakMiB, HeapMiB, LiveMiB, CommittedMiB);
+        public string Format() => string.Format(CultureInfo.InvariantCulture, "  {0,5:F0} {1,8} {2,6} {3,6} {4,6:F1} {5,6:F1} {6,5:F1} {7,5:F1} {8,6:F1} {9,9:F1}",
+            Seconds, Frames, Games, Drops, RssMiB, PeakMiB, HeapMiB, LiveMiB, CommittedMiB, AllocatedMiB);
 
         private static (double Rss, double Peak) Rss()
         {
