@@ -78,6 +78,25 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => back.AtlasSource.Read(0, tail));
     }
 
+    [Fact]
+    public void The_half_size_atlas_read_from_the_file_holds_the_same_smaller_levels_as_the_one_made()
+    {
+        var made = Fixture(700, 500);
+        Assert.True(ContentCache.Write(CachePath, _key, made));
+        var back = ContentCache.TryRead(CachePath, _key)!;
+        var fromMemory = AtlasVariant.Low(made)!;
+        var fromFile = AtlasVariant.Low(back)!;
+        Assert.Null(fromFile.Chain);
+        Assert.Equal((fromMemory.Name, fromMemory.Width, fromMemory.Height, fromMemory.Levels, fromMemory.Scale),
+            (fromFile.Name, fromFile.Width, fromFile.Height, fromFile.Levels, fromFile.Scale));
+        var read = new byte[fromMemory.Chain!.Length];
+        fromFile.Source!.Read(0, read);
+        Assert.Equal(fromMemory.Chain, read);
+        // the full-size image is not part of it: a read past the smaller levels is refused
+        Assert.Throws<IOException>(() => fromFile.Source.Read(read.Length - 3, new byte[4]));
+        fromFile.Source.Dispose();
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "a flipped byte in the pixels", "damaged" },
