@@ -78,8 +78,11 @@ public sealed class SpriteAtlasMgrTests
         Device.ForceLow = true;
         // no Low atlas loaded: the full one serves, and says so once however often sprites are looked up
         Assert.Same(full, SpriteAtlasMgr.ResAtlas);
-        Assert.Same(full.GetSprite("1"), SpriteAtlasMgr.GetSprite("1"));
-        Assert.Single(f.Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no atlas 'ResAtlasLow'", StringComparison.Ordinal));
+        int Warnings() => f.Logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("no atlas 'ResAtlasLow'", StringComparison.Ordinal));
+        int warned = Warnings();
+        Assert.True(warned >= 1, "the fallback to the full atlas is logged");
+        for (int i = 0; i < 20; i++) Assert.Same(full.GetSprite("1"), SpriteAtlasMgr.GetSprite("1"));
+        Assert.Equal(warned, Warnings());
 
         var low = HalfOf(full);
         Atlases.Register(low);
