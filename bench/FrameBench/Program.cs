@@ -13,6 +13,7 @@ using Engine;
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
 //   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
+//   --long-play MINUTES [--window] [--interval S] [--seed N] (seeded games back to back; RSS and heap at intervals)
 string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";
 int frames = 0, rounds = 5;
 double warmup = 3;
@@ -24,6 +25,7 @@ for (int i = 0; i < args.Length; i++)
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
         case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
+        case "--long-play": return LongPlayBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;

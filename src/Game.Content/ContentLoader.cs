@@ -92,7 +92,7 @@ public static class ContentLoader
         {
             if (path != null && ContentCache.TryReadMusic(path, key!) is { } kept)
             {
-                foreach (var m in kept) GameContent.AddMusic(ToClip(m));
+                foreach (var m in kept) GameContent.AddMusic(m);
                 return;
             }
             // The loops take longer to render; they arrive in the background and play once ready.
@@ -162,11 +162,14 @@ public static class ContentLoader
     }
 
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
-    // window backend frees them after upload; without a window they stay for whoever reads them.
+    // window backend frees them (or closes the cache file they are read from) after upload; without a window
+    // they stay for whoever reads them.
     // Rectangles and nine-slice borders are scaled to the variant's pixels; native sizes are canvas units and stay.
     internal static SpriteAtlas ToAtlas(AtlasVariant v, IReadOnlyDictionary<string, SpriteRegion> sprites)
     {
-        var tex = new Texture(v.Name, v.Width, v.Height, v.Chain, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels };
+        var tex = v.Chain != null
+            ? new Texture(v.Name, v.Width, v.Height, v.Chain, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels }
+            : new Texture(v.Name, v.Width, v.Height, v.Source!, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels };
         var atlas = new SpriteAtlas(v.Name, tex);
         float k = v.Scale;
         foreach (var (name, r) in sprites)
