@@ -13,6 +13,7 @@ using Engine;
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
 //   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
+//   --played-game [--games N] [--seed S]: allocations over whole played games, main thread and every thread
 // With BENCH_JIT_NAMES set, the headless game bench names on standard error the methods its first wipe compiles.
 string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";
 int frames = 0, rounds = 5;
@@ -25,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
         case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
+        case "--played-game": return PlayedGameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
