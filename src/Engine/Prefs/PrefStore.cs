@@ -303,7 +303,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
         }
         if (chars > 0)
         {
-            if (snapshot.Chars.Length < chars) snapshot.Chars = new char[Math.Max(chars, snapshot.Chars.Length * 2)];
+            // with room: the saved game's text grows a little as the score does
+            if (snapshot.Chars.Length < chars) snapshot.Chars = new char[Math.Max(chars * 2, snapshot.Chars.Length * 2)];
             int at = 0;
             for (int k = 0; k < entries.Length; k++)
             {

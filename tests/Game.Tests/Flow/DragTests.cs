@@ -144,7 +144,7 @@ public sealed class DragTests
         Assert.True(drag.draging);
         f.MoveTo(new Vector2(chip.Node.WorldPosition.X, -900), 2); // off the board, so it flies back
         f.Release();
-        Assert.False(chip.IsDestroyed);
+        Assert.True(chip.InTray);
         Assert.Equal(97, chip.shapeId);
 
         var middle = f.Chip("MiddleChip");
