@@ -19,8 +19,7 @@ public static class PlayWarmUp
     // events and values (not the advertising, the automation or the bridges to the services).
     private static readonly string[] Namespaces =
     [
-        "Game.Puzzle", "Game.Flow", "Game.Data", "Game.Progression", "Game.Shell", "Game.Content.Views", "GlobalSpace",
-        "Engine", "Engine.UI", "Engine.Tweening", "Engine.IO", "Engine.Localisation", "Zandrik3D",
+        "Game.Puzzle", "Game.Flow", "Game.Data", "Game.Shell", "GlobalSpace", "Engine", "Engine.Tweening",
     ];
 
     private static Task<int>? _running;
