@@ -7,7 +7,7 @@ namespace App;
 
 /// <summary>
 /// Compiles the code of play (the puzzle, the board's view and its effects, tweens, the stores) on a background
-/// thread during start-up, so the first drop, wipe, deal and save of a session do not wait for the compiler.
+/// thread once the first screen is up, so the first drop, wipe, deal and save of a session do not wait for the compiler.
 /// It only compiles: no method runs, no static constructor, nothing of the game's state, stores, analytics or
 /// random streams is touched, so a seeded game replays exactly as without it. A precompiled (ReadyToRun) build
 /// has little left to do here.
@@ -25,18 +25,20 @@ public static class PlayWarmUp
     private static Task<int>? _running;
 
     /// <summary>
-    /// Starts the compiling at the end of the runtime's first frame: the start-up keeps every core it can use,
-    /// and the compiling is done long before a finger can have dragged a chip onto the board.
+    /// Starts the compiling once the first screen a player can touch is up: the start-up keeps every core it
+    /// can use, and the compiling (a few hundred milliseconds on a core of its own) is done long before a finger
+    /// can have dragged a chip onto the board.
     /// </summary>
-    public static void AfterFirstFrame(Runtime rt)
+    public static void AfterFirstScreen(Runtime rt)
     {
-        Action? first = null;
-        first = () =>
+        Action? check = null;
+        check = () =>
         {
-            rt.FrameEnded -= first;
+            if (Game.Shell.StartupTimer.FirstScreenMs < 0) return;
+            rt.FrameEnded -= check;
             Start();
         };
-        rt.FrameEnded += first;
+        rt.FrameEnded += check;
     }
 
     /// <summary>The compiling, started once (later calls return the same task); its result is the methods compiled.</summary>

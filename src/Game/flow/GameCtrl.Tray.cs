@@ -100,8 +100,9 @@ public sealed partial class GameCtrl
             _chipHolder = new Node("SpareChips", Node);
             _chipHolder.SetActive(false);
         }
-        // what a destroyed node's tweens would do: die without their completion
+        // what a destroyed node's tweens and pointer would do: die without their completion, let go of it
         Engine.Tweening.TweenManager.Default.KillTargetsWithin(n);
+        Engine.UI.EventSystem.Current?.Forget(n);
         chip.Retire();
         n.GetComponent<DragBehaviour>()?.Retire();
         n.SetParent(_chipHolder);
@@ -110,12 +111,13 @@ public sealed partial class GameCtrl
 
     private Chip? TakeSpareChip()
     {
-        for (int i = 0; i < _spareChips.Count; i++)
+        // the latest kept first (its images are the likeliest to be at hand)
+        for (int i = _spareChips.Count - 1; i >= 0; i--)
         {
             var (chip, frame) = _spareChips[i];
             if (frame >= Time.FrameCount) continue;
             _spareChips.RemoveAt(i);
-            if (chip.IsDestroyed || chip.Node.IsDestroyed) { i--; continue; }
+            if (chip.IsDestroyed || chip.Node.IsDestroyed) continue;
             return chip;
         }
         return null;
