@@ -14,6 +14,8 @@ using Engine;
 //   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
 //   --long-play MINUTES [--window] [--interval S] [--seed N] (seeded games back to back; RSS and heap at intervals)
+//   --played-game [--games N] [--seed S]: allocations over whole played games, main thread and every thread
+// With BENCH_JIT_NAMES set, the headless game bench names on standard error the methods its first wipe compiles.
 string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";
 int frames = 0, rounds = 5;
 double warmup = 3;
@@ -26,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
         case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
         case "--long-play": return LongPlayBench.Run(args[(i + 1)..]);
+        case "--played-game": return PlayedGameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -70,8 +73,8 @@ internal static class Measure
             "game view headless (update and draw list, {0:F1} s warm-up by time; a game in progress, {1} quads):", warmupSeconds, rt.DrawList.Commands.Length));
         Console.WriteLine("  " + f.Idle.Format("idle"));
         Console.WriteLine("  " + f.Paced.Format("idle, 16 ms apart"));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes (the process's first wipe: its code runs for the first time)",
-            "first wipe", f.FirstWipeMs, f.FirstWipeBytes));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes, {3} methods compiled in it taking {4:F2} ms (the process's first wipe: its code runs for the first time)",
+            "first wipe", f.FirstWipeMs, f.FirstWipeBytes, f.FirstWipeJitted, f.FirstWipeJitMs));
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
@@ -79,7 +82,7 @@ internal static class Measure
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
         Console.WriteLine(FrameStats.ResultLine("game-headless",
-            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes),
+            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes), ("firstwipejitted", f.FirstWipeJitted), ("firstwipejitms", f.FirstWipeJitMs),
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),

@@ -60,7 +60,8 @@ internal static class GameViewBench
         return ctrl;
     }
 
-    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes);
+    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes,
+        int FirstWipeJitted = 0, double FirstWipeJitMs = 0);
 
     public static Figures Measure(Runtime rt, GameCtrl ctrl, int frames, double warmupSeconds)
     {
@@ -110,8 +111,9 @@ internal static class GameViewBench
         var grid = new int[8, 8];
         const int warmRounds = 100, rounds = 400;
         var wipe = new Sampler(rounds);
-        double firstWipeMs = 0;
+        double firstWipeMs = 0, firstWipeJitMs = 0;
         long firstWipeBytes = 0;
+        int firstWipeJitted = 0;
         var save = new Sampler(rounds);
         for (int round = 0; round < warmRounds + rounds; round++)
         {
@@ -134,10 +136,18 @@ internal static class GameViewBench
             {
                 // the first wipe of the process: nothing of its code has run before
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jt0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                using var watch = Environment.GetEnvironmentVariable("BENCH_JIT_NAMES") != null ? new JitWatch() : null;
+                Thread.Sleep(watch != null ? 500 : 0);
+                if (watch != null) watch.On = true;
                 var t0 = Stopwatch.StartNew();
                 rt.Step();
                 firstWipeMs = t0.Elapsed.TotalMilliseconds;
+                if (watch != null) { watch.On = false; Thread.Sleep(500); lock (watch.Names) foreach (var n in watch.Names) Console.Error.WriteLine("jit: " + n); }
                 firstWipeBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                firstWipeJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - j0);
+                firstWipeJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jt0).TotalMilliseconds;
             }
             else wipe.Frame(rt, counted);
             // the frame after the drop writes the saved game
@@ -148,7 +158,7 @@ internal static class GameViewBench
         }
         Core.GuideSetRectCell(InProgressBoard());
         Steps(3);
-        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes);
+        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes, firstWipeJitted, firstWipeJitMs);
     }
 
     public sealed record ScreenFigures(FrameRow Countdown, FrameRow Scroll);

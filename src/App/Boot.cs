@@ -113,6 +113,8 @@ public sealed class Boot : IDisposable
         Game.Content.Views.SplashSceneBuilder.Register();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
         Game.Shell.StartupTimer.Watch(_runtime);
+        // The code of play is compiled on a thread of its own once the first touchable screen is up.
+        PlayWarmUp.AfterFirstScreen(_runtime);
         return true;
     }
 
