@@ -66,7 +66,7 @@ internal static class Measure
         var f = GameViewBench.Measure(rt, ctrl, frames, warmupSeconds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "game view headless (update and draw list, {0:F1} s warm-up by time; a game in progress, {1} quads):", warmupSeconds, rt.DrawList.Commands.Length));
-        Console.WriteLine("  " + f.Idle.Format("idle"));
+        Console.WriteLine("  " + f.Idle.Format("idle") + $"  (draw lists: {f.IdleBuilds})");
         Console.WriteLine("  " + f.Paced.Format("idle, 16 ms apart"));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes (the process's first wipe: its code runs for the first time)",
             "first wipe", f.FirstWipeMs, f.FirstWipeBytes));

@@ -60,7 +60,16 @@ internal static class GameViewBench
         return ctrl;
     }
 
-    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes);
+    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes,
+        DrawBuilds IdleBuilds);
+
+    /// <summary>How the draw lists of some frames were made: the scene walked whole, some subtrees made again, or kept.</summary>
+    public readonly record struct DrawBuilds(long Whole, long Patched, long Kept)
+    {
+        public static DrawBuilds Now => new(SceneRenderer.WholeBuilds, SceneRenderer.PatchedBuilds, SceneRenderer.KeptBuilds);
+        public DrawBuilds Since(DrawBuilds start) => new(Whole - start.Whole, Patched - start.Patched, Kept - start.Kept);
+        public override string ToString() => $"{Whole} walked whole, {Patched} patched, {Kept} kept";
+    }
 
     public static Figures Measure(Runtime rt, GameCtrl ctrl, int frames, double warmupSeconds)
     {
@@ -70,7 +79,9 @@ internal static class GameViewBench
         FrameStats.ThreadCpuMs();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) rt.Step();
+        var builds0 = DrawBuilds.Now;
         var idle = Run(rt, frames, null);
+        var idleBuilds = DrawBuilds.Now.Since(builds0);
         // The same idle frame as a player runs it, 16 ms apart: the caches cool between frames.
         var pacedClock = Stopwatch.StartNew();
         int pacedFrame = 0;
@@ -148,7 +159,7 @@ internal static class GameViewBench
         }
         Core.GuideSetRectCell(InProgressBoard());
         Steps(3);
-        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes);
+        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes, idleBuilds);
     }
 
     public sealed record ScreenFigures(FrameRow Countdown, FrameRow Scroll);

@@ -49,6 +49,7 @@ public static class SceneManager
         Builders.Clear();
         _active = null;
         _persistent = null;
+        SceneRenderer.Invalidate();
         _pendingLoad = null;
         _asyncOp = null;
         CanvasSize = ReferenceSize;
@@ -101,6 +102,7 @@ public static class SceneManager
         }
         var scene = new Scene(name);
         _active = scene;
+        SceneRenderer.Invalidate();
         build(scene);
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene);
