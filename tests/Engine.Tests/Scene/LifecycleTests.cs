@@ -148,6 +148,27 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(expected.Count, _rt.LiveComponentCount);
     }
 
+    [Fact]
+    public void A_hook_that_enables_many_updaters_and_then_destroys_a_later_one_keeps_it_from_running()
+    {
+        var order = new List<int>();
+        var first = new Node("first").AddComponent(new Ordered(0, order));
+        var last = new Node("last").AddComponent(new Ordered(1, order));
+        _rt.Step();
+        // the pass's list grows past its room before the kill, so the kill lands in the grown one
+        first.Spawn = () =>
+        {
+            for (int i = 0; i < 200; i++) new Node("more" + i).AddComponent(new Ordered(2, order));
+            Node.DestroyImmediate(last.Node);
+        };
+        order.Clear();
+        _rt.Step();
+        Assert.Equal([0], order);
+        order.Clear();
+        _rt.Step();
+        Assert.Equal(201, order.Count);
+    }
+
     // An update inherited from a base class, one overridden again, one hidden by a method that is no hook.
     private class Counting : Component
     {
@@ -179,9 +200,13 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Ordered(int index, List<int> order) : Component
     {
         public Ordered? KillDuringUpdate;
+        public Action? Spawn;
         protected internal override void Update()
         {
             order.Add(index);
+            var spawn = Spawn;
+            Spawn = null;
+            spawn?.Invoke();
             if (KillDuringUpdate != null) Node.DestroyImmediate(KillDuringUpdate.Node);
             KillDuringUpdate = null;
         }
