@@ -76,13 +76,17 @@ internal static class Measure
         var screens = GameViewBench.MeasureScreens(rt, frames, warmupSeconds);
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
+        var still = GameViewBench.MeasureStillScreens(rt, ctrl, frames);
+        Console.WriteLine("  " + still.Settled.Format("game over, 16 ms apart") + $"  (draw lists: {still.SettledBuilds})");
+        Console.WriteLine("  " + still.Home.Format("home page, 16 ms apart") + $"  (draw lists: {still.HomeBuilds})");
         Console.WriteLine(FrameStats.ResultLine("game-headless",
             ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes),
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
             ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count),
-            ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes)));
+            ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes),
+            ("pacedover", still.Settled.Median), ("pacedhome", still.Home.Median)));
         boot.Shutdown();
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -65,6 +65,7 @@ public static class SceneRenderer
     private static bool _wholeScene = true;
     private static Vector2 _keptCanvas;
     private static bool _record;
+    private static int _drawingThread;
     // more changed subtrees than this in one frame: walking the whole scene is as cheap and simpler
     private const int MostChanged = 128;
 
@@ -92,7 +93,8 @@ public static class SceneRenderer
     internal static void Queue(Node node)
     {
         if (_wholeScene || _record) return;
-        if (Changed.Count >= MostChanged)
+        // a change made off the thread that draws must not touch the queue: the next frame is walked whole
+        if (Changed.Count >= MostChanged || Environment.CurrentManagedThreadId != _drawingThread)
         {
             _wholeScene = true;
             return;
@@ -134,6 +136,7 @@ public static class SceneRenderer
         ForgetChanged();
         Pass++;
         _wholeScene = false;
+        _drawingThread = Environment.CurrentManagedThreadId;
         _kept = list;
         _keptCanvas = SceneManager.CanvasSize;
         _record = true;
