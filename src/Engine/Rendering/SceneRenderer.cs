@@ -72,7 +72,7 @@ public static class SceneRenderer
     /// <summary>Counts full walks of the scene; a node or graphic visited in the latest one holds its number.</summary>
     internal static int Pass { get; private set; }
 
-    /// <summary>Frames since start whose list was walked whole, patched, or kept as it was (for benchmarks and tests).</summary>
+    /// <summary>Builds since the frame loop began whose list was walked whole, patched, or kept as it was (for benchmarks and tests).</summary>
     public static long WholeBuilds { get; private set; }
     public static long PatchedBuilds { get; private set; }
     public static long KeptBuilds { get; private set; }
