@@ -19,6 +19,24 @@ public abstract class Component
     internal int UpdateIndex = -1;
     internal int LateIndex = -1;
     internal bool StartQueued;
+    private bool _updateAsleep;
+
+    /// <summary>
+    /// While true the frame loop passes this component's Update by (it keeps its place in the update order and
+    /// takes it up again when woken), so a component that has nothing to do most frames costs them nothing.
+    /// </summary>
+    protected bool UpdateAsleep
+    {
+        get => _updateAsleep;
+        set
+        {
+            if (value == _updateAsleep) return;
+            _updateAsleep = value;
+            if (IsRegistered && HasUpdate) Runtime.SetUpdateAsleep(this, value);
+        }
+    }
+
+    internal bool IsUpdateAsleep => _updateAsleep;
     // Whether this type has its own Update / LateUpdate: the frame loop calls no empty ones.
     internal readonly bool HasUpdate;
     internal readonly bool HasLateUpdate;

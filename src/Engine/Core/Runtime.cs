@@ -236,6 +236,8 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    internal static void SetUpdateAsleep(Component c, bool asleep) => _current?._updates.SetAsleep(c, asleep);
+
     internal static void Unregister(Component c)
     {
         var rt = _current;
@@ -267,7 +269,9 @@ public sealed class Runtime : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            // read from the list each time: a hook may grow it (a new array) or take components out
+            // read from the list each time: a hook may grow it (a new array) or take components out; the
+            // sleep flags sit apart, so a sleeping component is passed by without being read
+            if (list.Asleep[i]) continue;
             var c = list.Items[i];
             if (c == null || !c.Started) continue;
             try
@@ -333,18 +337,31 @@ public sealed class Runtime : IDisposable
 internal sealed class UpdateList(bool late)
 {
     private Component?[] _items = new Component?[64];
+    private bool[] _asleep = new bool[64];
     private int _count;
     private int _holes;
 
     public Component?[] Items => _items;
+    public bool[] Asleep => _asleep;
     public int Count => _count;
 
     public void Add(Component c)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _asleep, _items.Length);
+        }
         if (late) c.LateIndex = _count;
         else c.UpdateIndex = _count;
+        _asleep[_count] = !late && c.IsUpdateAsleep;
         _items[_count++] = c;
+    }
+
+    public void SetAsleep(Component c, bool asleep)
+    {
+        int i = late ? c.LateIndex : c.UpdateIndex;
+        if ((uint)i < (uint)_count && ReferenceEquals(_items[i], c)) _asleep[i] = asleep;
     }
 
     public void Remove(Component c, bool iterating)
@@ -354,6 +371,7 @@ internal sealed class UpdateList(bool late)
         else c.UpdateIndex = -1;
         if ((uint)i >= (uint)_count || !ReferenceEquals(_items[i], c)) return;
         _items[i] = null;
+        _asleep[i] = false;
         _holes++;
         // Squeezed at once only outside a pass; a teardown of many marks its holes and pays one squeeze.
         if (!iterating && _holes > 64 && _holes * 2 > _count) SqueezeHoles();
@@ -369,9 +387,11 @@ internal sealed class UpdateList(bool late)
             if (c == null) continue;
             if (late) c.LateIndex = w;
             else c.UpdateIndex = w;
+            _asleep[w] = _asleep[r];
             _items[w++] = c;
         }
         Array.Clear(_items, w, _count - w);
+        Array.Clear(_asleep, w, _count - w);
         _count = w;
         _holes = 0;
     }
