@@ -87,13 +87,14 @@ public sealed class Boot : IDisposable
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
+        // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
+        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Content.ContentLoader.Load();
         Game.Shell.DesktopOptions.ApplyAll();
         Game.Content.Views.GameViewTemplate.Register();
         Game.Content.Views.AchieveRankViewTemplate.Register();
         Game.Ads.AdsBoot.Start();
         // Start-up: the splash loads the data and counts while the game scene loads behind it.
-        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
         Game.Content.Views.HomeTemplates.Register();
         Game.Shell.GameScene.Register();

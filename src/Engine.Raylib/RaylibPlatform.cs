@@ -74,6 +74,7 @@ public sealed class RaylibPlatform : IPlatform
         _audio = new RaylibAudio(audio);
         _wasFocused = RL.IsWindowFocused();
         DeviceInfo.GraphicsDeviceName = GraphicsDeviceName();
+        ReadGraphicsMemory();
         UpdateSize();
     }
 
@@ -380,6 +381,21 @@ public sealed class RaylibPlatform : IPlatform
     private static unsafe void InitWindow(int width, int height, string title)
     {
         fixed (byte* t = Utf8.Z(title)) RL.InitWindow(width, height, (sbyte*)t);
+    }
+
+    // Before the content is loaded: a machine with little graphics memory is given the smaller pictures.
+    private static void ReadGraphicsMemory()
+    {
+        if (GraphicsMemory.Read() is { } read)
+        {
+            DeviceInfo.GraphicsMemoryMB = read.MB;
+            DeviceInfo.GraphicsMemorySource = read.Source;
+            Log.Info($"graphics memory: {read.MB} MB ({read.Source})");
+            return;
+        }
+        DeviceInfo.GraphicsMemoryMB = DeviceInfo.AssumedGraphicsMemoryMB;
+        DeviceInfo.GraphicsMemorySource = "assumed";
+        Log.Info($"graphics memory: the driver does not report it; {DeviceInfo.GraphicsMemoryMB} MB assumed");
     }
 
     /// <summary>The GL renderer string where the loader exposes glGetString, else the GL version.</summary>

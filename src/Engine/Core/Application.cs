@@ -22,7 +22,12 @@ public static class Application
 public static class DeviceInfo
 {
     public static int SystemMemoryMB { get; set; } = ReadSystemMemoryMB();
-    public static int GraphicsMemoryMB { get; set; } = 1024;
+    /// <summary>Graphics memory in MB as the driver reports it; <see cref="AssumedGraphicsMemoryMB"/> until a
+    /// window backend has read it, or where the driver does not tell.</summary>
+    public static int GraphicsMemoryMB { get; set; } = AssumedGraphicsMemoryMB;
+    public const int AssumedGraphicsMemoryMB = 1024;
+    /// <summary>Where <see cref="GraphicsMemoryMB"/> comes from (the driver's extension, or "assumed").</summary>
+    public static string GraphicsMemorySource { get; set; } = "assumed";
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
     public static string GraphicsDeviceName { get; set; } = "unknown";
     public static string GraphicsDeviceVersion { get; set; } = "unknown";

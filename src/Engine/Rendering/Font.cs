@@ -12,8 +12,11 @@ public sealed class Font
     private readonly Glyph[] _ascii = new Glyph[128];
     private readonly bool[] _hasAscii = new bool[128];
 
-    public Font(string name, Texture texture, float pixelSize, float ascent, float descent, float lineHeight, IEnumerable<Glyph> glyphs)
+    public Font(string name, Texture texture, float pixelSize, float ascent, float descent, float lineHeight, IEnumerable<Glyph> glyphs,
+        float texelsPerPixel = 1f)
     {
+        if (!(texelsPerPixel > 0)) throw new ArgumentOutOfRangeException(nameof(texelsPerPixel), "must be above 0");
+        TexelsPerPixel = texelsPerPixel;
         Name = name;
         Texture = texture;
         PixelSize = pixelSize;
@@ -34,6 +37,11 @@ public sealed class Font
     public float Ascent { get; }
     public float Descent { get; }
     public float LineHeight { get; }
+    /// <summary>
+    /// Texture pixels per font pixel in the glyph rectangles: 1 for glyphs stored as rasterised, 0.5 when they
+    /// come from a half-size copy of the texture. Metrics stay in font pixels, so text keeps its size either way.
+    /// </summary>
+    public float TexelsPerPixel { get; }
 
     public bool TryGetGlyph(int codepoint, out Glyph glyph)
     {

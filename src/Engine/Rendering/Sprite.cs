@@ -56,7 +56,15 @@ public static class Atlases
     /// <summary>Asked when an atlas is requested by tag and not registered; the handler registers it.</summary>
     public static event Action<string, Action<SpriteAtlas>>? AtlasRequested;
 
-    public static void Register(SpriteAtlas atlas) => ByName[atlas.Name] = atlas;
+    /// <summary>Moves on at every change of the registry, so a lookup kept by a caller knows when to look again.</summary>
+    public static int Version { get; private set; }
+
+    public static void Register(SpriteAtlas atlas)
+    {
+        ByName[atlas.Name] = atlas;
+        Version++;
+    }
+
     public static SpriteAtlas? Get(string name) => ByName.TryGetValue(name, out var a) ? a : null;
     public static IEnumerable<SpriteAtlas> All => ByName.Values;
 
@@ -86,5 +94,6 @@ public static class Atlases
     {
         ByName.Clear();
         AtlasRequested = null;
+        Version++;
     }
 }

@@ -71,8 +71,8 @@ public sealed class UIMgr : Component, IReturnEvent
     protected override void Awake()
     {
         Log.Info($"UIMgr awake {Time.RealtimeSinceStartup:F3}");
-        itemAtlas = Atlases.Get("ResAtlas");
-        if (itemAtlas == null) Log.Error("[E]: UIMgr: sprite atlas 'ResAtlas' is not loaded");
+        itemAtlas = SpriteAtlasMgr.ResAtlas;
+        if (itemAtlas == null) Log.Error("[E]: UIMgr: sprite atlas '" + SpriteAtlasMgr.RES_ATLAS + "' is not loaded");
         AdaptCanvas();
         ReturnEvent.Instance.AddListener(this);
         Input.BackKeyDispatcher = DispatchBack;
