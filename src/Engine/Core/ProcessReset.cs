@@ -38,6 +38,7 @@ public static class ProcessReset
         Register(Scheduler.Reset, ResetScope.FrameLoop);
         Register(TweenManager.ResetDefault, ResetScope.FrameLoop);
         Register(SceneManager.Reset, ResetScope.FrameLoop);
+        Register(SceneRenderer.Reset, ResetScope.FrameLoop);
         Register(Audio.Reset, ResetScope.FrameLoop);
         Register(Time.ResetSettings);
         Register(EventSystem.ResetSettings);

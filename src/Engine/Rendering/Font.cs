@@ -66,5 +66,15 @@ public sealed class Font
     }
 
     /// <summary>The font text uses when none is set; the content loader installs the bundled one.</summary>
-    public static Font? Default { get; set; }
+    public static Font? Default
+    {
+        get => _default;
+        set
+        {
+            if (value == _default) return;
+            _default = value;
+            SceneRenderer.Invalidate(); // every text without a font of its own is laid out in it
+        }
+    }
+    private static Font? _default;
 }

@@ -52,6 +52,7 @@ public static class SceneManager
         Builders.Clear();
         _active = null;
         _persistent = null;
+        SceneRenderer.Invalidate();
         _pendingLoad = null;
         _asyncOp = null;
         CanvasSize = ReferenceSize;
@@ -104,6 +105,7 @@ public static class SceneManager
         }
         var scene = new Scene(name);
         _active = scene;
+        SceneRenderer.Invalidate();
         build(scene);
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene);

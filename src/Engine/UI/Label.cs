@@ -40,6 +40,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         _dirty = true;
         Engine.Node.LayoutEpoch++;
+        Redraw();
     }
     private RectF _layoutRect;
     private Font? _layoutFont;
