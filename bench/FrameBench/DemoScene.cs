@@ -25,7 +25,7 @@ public static class DemoScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    private static Sprite? S(string name) => GameContent.Atlas?.GetSprite(name);
+    private static Sprite? S(string name) => SpriteAtlasMgr.GetSprite(name);
 
     private static Node Panel(string name, Node parent, Vector2 center, Vector2 size, string? sprite, Color color)
     {
@@ -65,7 +65,7 @@ public static class DemoScene
 
     private static void BuildAtlasGrid(Node root, float gridTop)
     {
-        var atlas = GameContent.Atlas;
+        var atlas = SpriteAtlasMgr.ResAtlas;
         var board = Panel("AtlasPanel", root, new Vector2(0, gridTop - 560), new Vector2(1040, 1120), "panel_dark", Color.White);
         board.AddComponent<RectMask>();
         if (atlas == null) return;

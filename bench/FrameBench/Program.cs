@@ -13,6 +13,9 @@ using Engine;
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
 //   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
+//   --long-play MINUTES [--window] [--interval S] [--seed N] (seeded games back to back; RSS and heap at intervals)
+//   --played-game [--games N] [--seed S]: allocations over whole played games, main thread and every thread
+// With BENCH_JIT_NAMES set, the headless game bench names on standard error the methods its first wipe compiles.
 string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";
 int frames = 0, rounds = 5;
 double warmup = 3;
@@ -24,6 +27,8 @@ for (int i = 0; i < args.Length; i++)
         case "--save-frame": return SaveFrameBench.Run(args[(i + 1)..]);
         case "--startup": return StartupBench.Run(args[(i + 1)..]);
         case "--spin": return SpinFrameBench.Run(args[(i + 1)..]);
+        case "--long-play": return LongPlayBench.Run(args[(i + 1)..]);
+        case "--played-game": return PlayedGameBench.Run(args[(i + 1)..]);
         case "--headless": mode = "headless"; break;
         case "--window": mode = "window"; break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -66,23 +71,27 @@ internal static class Measure
         var f = GameViewBench.Measure(rt, ctrl, frames, warmupSeconds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "game view headless (update and draw list, {0:F1} s warm-up by time; a game in progress, {1} quads):", warmupSeconds, rt.DrawList.Commands.Length));
-        Console.WriteLine("  " + f.Idle.Format("idle"));
+        Console.WriteLine("  " + f.Idle.Format("idle") + $"  (draw lists: {f.IdleBuilds})");
         Console.WriteLine("  " + f.Paced.Format("idle, 16 ms apart"));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes (the process's first wipe: its code runs for the first time)",
-            "first wipe", f.FirstWipeMs, f.FirstWipeBytes));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes, {3} methods compiled in it taking {4:F2} ms (the process's first wipe: its code runs for the first time)",
+            "first wipe", f.FirstWipeMs, f.FirstWipeBytes, f.FirstWipeJitted, f.FirstWipeJitMs));
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
         Console.WriteLine("  " + f.Save.Format("frame that saves"));
         var screens = GameViewBench.MeasureScreens(rt, frames, warmupSeconds);
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
+        var still = GameViewBench.MeasureStillScreens(rt, ctrl, frames);
+        Console.WriteLine("  " + still.Settled.Format("game over, 16 ms apart") + $"  (draw lists: {still.SettledBuilds})");
+        Console.WriteLine("  " + still.Home.Format("home page, 16 ms apart") + $"  (draw lists: {still.HomeBuilds})");
         Console.WriteLine(FrameStats.ResultLine("game-headless",
-            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes),
+            ("paced", f.Paced.Median), ("pacedp99", f.Paced.P99), ("firstwipe", f.FirstWipeMs), ("firstwipebytes", f.FirstWipeBytes), ("firstwipejitted", f.FirstWipeJitted), ("firstwipejitms", f.FirstWipeJitMs),
             ("idle", f.Idle.Median), ("idlep99", f.Idle.P99), ("idlecpu", f.Idle.CpuMedian), ("idlebytes", f.Idle.Bytes), ("idletotal", f.Idle.TotalBytes), ("idlen", f.Idle.Count),
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
             ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count),
-            ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes)));
+            ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes),
+            ("pacedover", still.Settled.Median), ("pacedhome", still.Home.Median)));
         boot.Shutdown();
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -60,7 +60,16 @@ internal static class GameViewBench
         return ctrl;
     }
 
-    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes);
+    public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes,
+        DrawBuilds IdleBuilds, int FirstWipeJitted = 0, double FirstWipeJitMs = 0);
+
+    /// <summary>How the draw lists of some frames were made: the scene walked whole, some subtrees made again, or kept.</summary>
+    public readonly record struct DrawBuilds(long Whole, long Patched, long Kept)
+    {
+        public static DrawBuilds Now => new(SceneRenderer.WholeBuilds, SceneRenderer.PatchedBuilds, SceneRenderer.KeptBuilds);
+        public DrawBuilds Since(DrawBuilds start) => new(Whole - start.Whole, Patched - start.Patched, Kept - start.Kept);
+        public override string ToString() => $"{Whole} walked whole, {Patched} patched, {Kept} kept";
+    }
 
     public static Figures Measure(Runtime rt, GameCtrl ctrl, int frames, double warmupSeconds)
     {
@@ -70,16 +79,11 @@ internal static class GameViewBench
         FrameStats.ThreadCpuMs();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < warmupSeconds) rt.Step();
+        var builds0 = DrawBuilds.Now;
         var idle = Run(rt, frames, null);
+        var idleBuilds = DrawBuilds.Now.Since(builds0);
         // The same idle frame as a player runs it, 16 ms apart: the caches cool between frames.
-        var pacedClock = Stopwatch.StartNew();
-        int pacedFrame = 0;
-        var paced = Run(rt, Math.Max(60, frames / 8), () =>
-        {
-            double due = ++pacedFrame * 1000.0 / 60;
-            double left = due - pacedClock.Elapsed.TotalMilliseconds;
-            if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
-        });
+        var paced = Paced(rt, frames);
 
         // Drag: back and forth over the board, the shadow and the wipe preview redrawn as the anchor cell changes.
         ctrl.RemoveChip("MiddleChip");
@@ -110,8 +114,9 @@ internal static class GameViewBench
         var grid = new int[8, 8];
         const int warmRounds = 100, rounds = 400;
         var wipe = new Sampler(rounds);
-        double firstWipeMs = 0;
+        double firstWipeMs = 0, firstWipeJitMs = 0;
         long firstWipeBytes = 0;
+        int firstWipeJitted = 0;
         var save = new Sampler(rounds);
         for (int round = 0; round < warmRounds + rounds; round++)
         {
@@ -134,10 +139,18 @@ internal static class GameViewBench
             {
                 // the first wipe of the process: nothing of its code has run before
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long j0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jt0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                using var watch = Environment.GetEnvironmentVariable("BENCH_JIT_NAMES") != null ? new JitWatch() : null;
+                Thread.Sleep(watch != null ? 500 : 0);
+                if (watch != null) watch.On = true;
                 var t0 = Stopwatch.StartNew();
                 rt.Step();
                 firstWipeMs = t0.Elapsed.TotalMilliseconds;
+                if (watch != null) { watch.On = false; Thread.Sleep(500); lock (watch.Names) foreach (var n in watch.Names) Console.Error.WriteLine("jit: " + n); }
                 firstWipeBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                firstWipeJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - j0);
+                firstWipeJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jt0).TotalMilliseconds;
             }
             else wipe.Frame(rt, counted);
             // the frame after the drop writes the saved game
@@ -148,7 +161,65 @@ internal static class GameViewBench
         }
         Core.GuideSetRectCell(InProgressBoard());
         Steps(3);
-        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes);
+        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes, idleBuilds, firstWipeJitted, firstWipeJitMs);
+    }
+
+    /// <summary>Idle frames 16 ms apart, as a player's 60 Hz display runs them: the caches cool between frames.</summary>
+    public static FrameRow Paced(Runtime rt, int frames)
+    {
+        var pacedClock = Stopwatch.StartNew();
+        int pacedFrame = 0;
+        return Run(rt, Math.Max(60, frames / 8), () =>
+        {
+            double due = ++pacedFrame * 1000.0 / 60;
+            double left = due - pacedClock.Elapsed.TotalMilliseconds;
+            if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        });
+    }
+
+    public sealed record StillFigures(FrameRow Settled, DrawBuilds SettledBuilds, FrameRow Home, DrawBuilds HomeBuilds);
+
+    /// <summary>
+    /// Paced idle frames of the settled game-over screen (a lost game whose revive offer ran out, the result
+    /// card at rest) and then of the home page. Ends the bench's game: measure it last.
+    /// </summary>
+    public static StillFigures MeasureStillScreens(Runtime rt, GameCtrl ctrl, int frames)
+    {
+        void Steps(int n) { for (int i = 0; i < n; i++) rt.Step(); }
+        // A checkerboard takes no 3 by 3 square: dropping the single leaves two chips that fit nowhere.
+        var grid = new int[8, 8];
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 8; y++)
+                grid[x, y] = (x + y) % 2 == 0 ? 1 + x % 7 : 0;
+        Core.GuideSetRectCell(grid);
+        string[] chips = ["LeftChip", "MiddleChip", "RightChip"];
+        int[] shapes = [0, 6, 6];
+        for (int i = 0; i < 3; i++)
+        {
+            ctrl.RemoveChip(chips[i]);
+            ctrl.SetChipByShapeId(chips[i], shapes[i]);
+        }
+        Steps(2);
+        ctrl.UpdateChipsEnable();
+        var single = ctrl.FindChipByName("LeftChip")!;
+        var target = GameAutomation.PointerFor(single, 1, 0);
+        Input.InjectPointer(single.Node.WorldPosition, true);
+        Steps(1);
+        Input.InjectPointer(target, true);
+        Steps(2);
+        Input.InjectPointer(target, false);
+        Steps(60 * 12); // the greying, the offer's countdown running out, the result card coming to rest
+        if (ctrl.State != GameState.Fail) throw new InvalidOperationException($"the bench's game was not lost ({ctrl.State})");
+        var b0 = DrawBuilds.Now;
+        var settled = Paced(rt, frames);
+        var settledBuilds = DrawBuilds.Now.Since(b0);
+
+        var ui = Game.Shell.UIMgr.instance() ?? throw new InvalidOperationException("no view manager");
+        ui.GoHome();
+        Steps(60 * 5);
+        b0 = DrawBuilds.Now;
+        var home = Paced(rt, frames);
+        return new StillFigures(settled, settledBuilds, home, DrawBuilds.Now.Since(b0));
     }
 
     public sealed record ScreenFigures(FrameRow Countdown, FrameRow Scroll);

@@ -95,7 +95,16 @@ public static class AppSettings
     /// (damaged: a warning and the defaults), then applies the --set overrides.
     /// </summary>
     /// <exception cref="UsageException">The named file cannot be used or a --set key is unknown.</exception>
+    /// <summary>Reads and checks the settings and applies them to the game's build values.</summary>
     public static Settings Load(CommandLine cl, string dataDir)
+    {
+        var s = Read(cl, dataDir);
+        Apply(s);
+        return s;
+    }
+
+    /// <summary>Reads and checks the settings file and the command line's overrides; applies nothing.</summary>
+    public static Settings Read(CommandLine cl, string dataDir)
     {
         foreach (var kv in cl.Overrides)
             if (!KnownKeys.Contains(kv.Key))
@@ -113,11 +122,11 @@ public static class AppSettings
             if (!KnownKeys.Contains(k)) Log.Warning($"Settings: unknown setting '{k}' ignored");
         foreach (var k in SecretKeys) s.MarkSecret(k);
         foreach (var kv in cl.Overrides) s.Set(kv.Key, kv.Value);
-        Apply(s);
         return s;
     }
 
-    private static void Apply(Settings s)
+    /// <summary>Hands the settings' values to the game's build values.</summary>
+    public static void Apply(Settings s)
     {
         GlobalConfig.GameEncryptKey = s.GetString("GameEncryptKey", GlobalConfig.GameEncryptKey);
         GlobalConfig.IronSourceAppKey = s.GetString("IronSourceAppKey", GlobalConfig.IronSourceAppKey);

@@ -28,20 +28,41 @@ public sealed class Boot : IDisposable
     /// <summary>The game's one world: every store, table and singleton, and the frame loop, hang off it.</summary>
     public World World { get; private set; } = null!;
 
-    public bool Start()
+    /// <summary>
+    /// Opens the window (or the headless stand-in) and starts the splash. <paramref name="offMainThread"/> is more
+    /// work that needs neither the window nor the frame loop; it runs beside the window's opening.
+    /// </summary>
+    public bool Start(Action? offMainThread = null)
     {
         World = World.OfThisThread ?? World.Begin();
-        // The content is read from its cache (or made) on worker threads while the window opens.
-        Game.Content.ContentLoader.BeginLoad(_dataDir);
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;
-        // The player's record is read on a worker while the settings load and the window opens; nothing
-        // before the runtime reads it.
-        var prefsPath = Path.Combine(_dataDir, "prefs.json");
-        var prefs = Task.Run(() => new PrefStore(prefsPath));
-        Settings = AppSettings.Load(_cl, _dataDir);
+        Settings = AppSettings.Read(_cl, _dataDir);
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
+        WindowMemory? remembered = null;
+        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) remembered = WindowMemory.Load(_dataDir);
+
+        // Opening the window holds the main thread for a fifth of a second. What needs neither the window nor the
+        // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
+        // content read from its cache (or made), the player's record, the settings' effects, the script
+        // commands and the views' builders. Nothing on the main thread touches those until the joins below.
+        Game.Content.ContentLoader.BeginLoad(_dataDir);
+        var prefsPath = Path.Combine(_dataDir, "prefs.json");
+        // The workers are handed the game's world: what they set up lives in it.
+        var world = World;
+        var prefs = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            return new PrefStore(prefsPath);
+        });
+        var ready = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            AppSettings.Apply(Settings);
+            offMainThread?.Invoke();
+            RegisterViews(Settings);
+        });
 
         IPlatform platform;
         if (_cl.Headless)
@@ -52,7 +73,6 @@ public sealed class Boot : IDisposable
         {
             try
             {
-                var remembered = _cl.WindowGiven || !Settings.GetBool("RememberWindow", true) ? null : WindowMemory.Load(_dataDir);
                 int w = remembered?.Width ?? _cl.WindowWidth, h = remembered?.Height ?? _cl.WindowHeight;
                 var window = new Engine.Raylib.RaylibPlatform(w, h, "Block Puzzle", vsync: !_cl.NoVsync);
                 if (remembered != null)
@@ -69,10 +89,12 @@ public sealed class Boot : IDisposable
             {
                 // one line, on standard error and in the log file; the trace helps nobody here
                 Log.Error($"error: cannot open a window ({e.Message}); try --headless");
+                ready.GetAwaiter().GetResult();
                 Prefs.Current = prefs.GetAwaiter().GetResult();
                 return false;
             }
         }
+        ready.GetAwaiter().GetResult();
         Prefs.Current = prefs.GetAwaiter().GetResult();
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
@@ -91,20 +113,29 @@ public sealed class Boot : IDisposable
         Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
+        // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
+        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Content.ContentLoader.Load();
         Game.Shell.DesktopOptions.ApplyAll();
-        Game.Content.Views.GameViewTemplate.Register();
-        Game.Content.Views.AchieveRankViewTemplate.Register();
         Game.Ads.AdsBoot.Start();
-        // Start-up: the splash loads the data and counts while the game scene loads behind it.
-        Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
-        Game.Shell.SplashScene.PercentStep = Settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
-        Game.Content.Views.HomeTemplates.Register();
+        // Start-up: the splash loads the data and counts while the game scene loads behind it. (Scenes belong to
+        // the frame loop: registered once it exists.)
         Game.Shell.GameScene.Register();
         Game.Content.Views.SplashSceneBuilder.Register();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
         Game.Shell.StartupTimer.Watch(_runtime);
+        // The code of play is compiled on a thread of its own once the first touchable screen is up.
+        PlayWarmUp.AfterFirstScreen(_runtime);
         return true;
+    }
+
+    // Builders only: nothing is made until a view is asked for.
+    private static void RegisterViews(Settings settings)
+    {
+        Game.Content.Views.GameViewTemplate.Register();
+        Game.Content.Views.AchieveRankViewTemplate.Register();
+        Game.Shell.SplashScene.PercentStep = settings.GetInt("SplashPercentStep", Game.Shell.SplashScene.PercentStep);
+        Game.Content.Views.HomeTemplates.Register();
     }
 
     /// <summary>Saves the window after the given frame is drawn (or the last one before quitting).</summary>

@@ -62,14 +62,12 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         bool jitProfile = StartupJit.Start(dataDir);
 
-        // The game's own script commands must be known before the script is read.
-        Game.Flow.GameAutomation.Register();
-        Game.Ads.AdScriptCommands.Register();
-        Game.Progression.EconomyAutomation.Register();
-        Game.Shell.SettingsAutomation.Register();
+        // The game's own script commands must be known before a script is read: a script file is read and checked
+        // here, before any window opens; without one they are registered beside the window's opening.
         List<ScriptCommand>? script = null;
         if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
         {
+            RegisterScriptCommands();
             script = LoadScript(cl.ScriptFile);
             if (script == null) return ExitUsage;
         }
@@ -77,7 +75,7 @@ public static class Program
         using var boot = new Boot(cl, dataDir);
         try
         {
-            if (!boot.Start()) return ExitFailed;
+            if (!boot.Start(script == null ? RegisterScriptCommands : null)) return ExitFailed;
         }
         catch (UsageException e)
         {
@@ -125,6 +123,14 @@ public static class Program
         }
         if (boot.ScreenshotFailed && code == ExitOk) code = ExitScreenshot;
         return code;
+    }
+
+    private static void RegisterScriptCommands()
+    {
+        Game.Flow.GameAutomation.Register();
+        Game.Ads.AdScriptCommands.Register();
+        Game.Progression.EconomyAutomation.Register();
+        Game.Shell.SettingsAutomation.Register();
     }
 
     // The data folder, created and checked for writing; null (with the error printed) when it cannot be used.

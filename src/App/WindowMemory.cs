@@ -22,8 +22,7 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, bool Full
         if (!File.Exists(path)) return null;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new JsonException("not an object");
-            var m = new WindowMemory((int)o["x"]!, (int)o["y"]!, (int)o["width"]!, (int)o["height"]!, (bool)o["fullscreen"]!);
+            var m = Parse(File.ReadAllBytes(path));
             if (m.Width is < MinSize or > MaxSize || m.Height is < MinSize or > MaxSize)
                 throw new JsonException($"a size of {m.Width}x{m.Height}");
             return m;
@@ -34,6 +33,33 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height, bool Full
             Log.Warning($"{FileName}: cannot be used ({e.Message}); the window opens at its default size");
             return null;
         }
+    }
+
+    // Read before the window opens, on the main thread: a forward-only reader, without the document model's
+    // first-use cost (a twentieth of a second of type loading) in the way of the window.
+    private static WindowMemory Parse(byte[] json)
+    {
+        var r = new Utf8JsonReader(json);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+        int? x = null, y = null, width = null, height = null;
+        bool? full = null;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = r.GetString()!;
+            if (!r.Read()) break;
+            switch (name)
+            {
+                case "x": x = r.GetInt32(); break;
+                case "y": y = r.GetInt32(); break;
+                case "width": width = r.GetInt32(); break;
+                case "height": height = r.GetInt32(); break;
+                case "fullscreen": full = r.GetBoolean(); break;
+                default: r.Skip(); break;
+            }
+        }
+        if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("not a whole object");
+        if (x == null || y == null || width == null || height == null || full == null) throw new JsonException("a value is missing");
+        return new WindowMemory(x.Value, y.Value, width.Value, height.Value, full.Value);
     }
 
     public void Save(string dataDir)

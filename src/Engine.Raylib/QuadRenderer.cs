@@ -253,13 +253,23 @@ internal sealed class QuadRenderer
     {
         if (t.BackendHandle is GpuTexture g && g.WindowGeneration == _generation) return g;
         var pixels = t.Pixels;
-        if (pixels == null)
+        if (pixels == null && t.PixelSource == null)
         {
             if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' has no pixels left to upload");
             return White();
         }
         Texture2D tex;
-        fixed (byte* p = pixels)
+        if (pixels == null)
+        {
+            int levels = t.Mipmaps ? Math.Max(1, t.MipLevels) : 1;
+            try { tex = BandedUpload.Upload(t.PixelSource!, t.Width, t.Height, levels); }
+            catch (IOException e)
+            {
+                if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' could not be read for upload ({e.Message})");
+                return White();
+            }
+        }
+        else fixed (byte* p = pixels)
         {
             var image = new RlImage
             {

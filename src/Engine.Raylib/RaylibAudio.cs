@@ -68,7 +68,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             _silent.PlayOneShot(clip, volume);
             return;
         }
-        if (_disposed || clip.Samples.Length < clip.Channels) return;
+        if (_disposed || clip.SampleCount < clip.Channels) return;
         var voices = Voices(clip);
         if (voices == null) return;
         // a free instance, else the next in turn (the oldest play is cut)
@@ -96,7 +96,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_disposed) return;
         StopStream();
         _music = null;
-        if (clip.Channels < 1 || clip.Channels > 2 || clip.SampleRate <= 0 || clip.Samples.Length < clip.Channels)
+        if (clip.Channels < 1 || clip.Channels > 2 || clip.SampleRate <= 0 || clip.SampleCount < clip.Channels)
         {
             Log.Warning($"music '{clip.Name}' has no playable samples");
             return;
@@ -178,7 +178,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         var clip = _music!;
         int ch = clip.Channels;
-        int total = clip.Samples.Length / ch;
+        int total = clip.SampleCount / ch;
         // at most both sub-buffers per call
         for (int round = 0; round < 2 && RL.IsAudioStreamProcessed(_stream); round++)
         {
@@ -204,7 +204,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                         _position = 0;
                     }
                     int n = Math.Min(StreamChunkFrames - filled, total - _position);
-                    Array.Copy(clip.Samples, _position * ch, _scratch, filled * ch, n * ch);
+                    try { clip.Read(_position * ch, _scratch.AsSpan(filled * ch, n * ch)); }
+                    catch (IOException e)
+                    {
+                        // the music's file went bad under it: silence rather than noise
+                        Log.Warning($"music '{clip.Name}' cannot be read ({e.Message}); it stops");
+                        _finished = true;
+                        _music = null;
+                        RL.StopAudioStream(_stream);
+                        return;
+                    }
                     filled += n;
                     _position += n;
                 }
@@ -223,11 +232,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (clip.BackendHandle is ClipVoices v && v.Generation == _generation) return v;
         RlSound sound;
-        fixed (short* p = clip.Samples)
+        // a clip read from a file is read whole here: raylib keeps its own converted copy
+        short[] samples = clip.Samples ?? ReadWhole(clip);
+        fixed (short* p = samples)
         {
             var wave = new RlWave
             {
-                SampleCount = (uint)(clip.Samples.Length / clip.Channels), // raylib 5.5: a frame count
+                SampleCount = (uint)(samples.Length / clip.Channels), // raylib 5.5: a frame count
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = (uint)clip.Channels,
@@ -248,6 +259,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         clip.BackendHandle = v;
         _loaded.Add(v);
         return v;
+    }
+
+    private static short[] ReadWhole(AudioClip clip)
+    {
+        var all = new short[clip.SampleCount];
+        try { clip.Read(0, all); }
+        catch (IOException e) { Log.Warning($"sound '{clip.Name}' cannot be read ({e.Message})"); }
+        return all;
     }
 
     private sealed class ClipVoices

@@ -56,12 +56,23 @@ public sealed class RaylibPlatform : IPlatform
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
+        // The sound device opens on a worker beside the window: raylib keeps the two apart, and each holds its
+        // thread a while (the window a fifth of a second under a software renderer).
+        var audioOpening = Task.Run(() => new RaylibAudio(audio));
         Log.Info("opening a window of " + width + "x" + height);
-        WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
-        WindowGuard.Opening = false;
-        // Nothing may be drawn into a window that is not there: raylib reports ready only with a GL context.
-        if (!RL.IsWindowReady() || !WindowGuard.HasWindowHandle() || RL.GetRenderWidth() <= 0 || RL.GetRenderHeight() <= 0)
-            throw new InvalidOperationException("could not open a window (no display?)");
+        try
+        {
+            WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
+            WindowGuard.Opening = false;
+            // Nothing may be drawn into a window that is not there: raylib reports ready only with a GL context.
+            if (!RL.IsWindowReady() || !WindowGuard.HasWindowHandle() || RL.GetRenderWidth() <= 0 || RL.GetRenderHeight() <= 0)
+                throw new InvalidOperationException("could not open a window (no display?)");
+        }
+        catch
+        {
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
         _generation = Interlocked.Increment(ref _generations);
         RL.SetExitKey(KeyboardKey.Null);
         // raylib divides the mouse by the DPI scale and later, after a resize, stops scaling its screen
@@ -71,9 +82,10 @@ public sealed class RaylibPlatform : IPlatform
         _appliedFps = Math.Max(0, targetFps);
         RL.SetTargetFPS(_appliedFps);
         _renderer = new QuadRenderer(_generation);
-        _audio = new RaylibAudio(audio);
+        _audio = audioOpening.GetAwaiter().GetResult();
         _wasFocused = RL.IsWindowFocused();
         DeviceInfo.GraphicsDeviceName = GraphicsDeviceName();
+        ReadGraphicsMemory();
         UpdateSize();
     }
 
@@ -380,6 +392,21 @@ public sealed class RaylibPlatform : IPlatform
     private static unsafe void InitWindow(int width, int height, string title)
     {
         fixed (byte* t = Utf8.Z(title)) RL.InitWindow(width, height, (sbyte*)t);
+    }
+
+    // Before the content is loaded: a machine with little graphics memory is given the smaller pictures.
+    private static void ReadGraphicsMemory()
+    {
+        if (GraphicsMemory.Read() is { } read)
+        {
+            DeviceInfo.GraphicsMemoryMB = read.MB;
+            DeviceInfo.GraphicsMemorySource = read.Source;
+            Log.Info($"graphics memory: {read.MB} MB ({read.Source})");
+            return;
+        }
+        DeviceInfo.GraphicsMemoryMB = DeviceInfo.AssumedGraphicsMemoryMB;
+        DeviceInfo.GraphicsMemorySource = "assumed";
+        Log.Info($"graphics memory: the driver does not report it; {DeviceInfo.GraphicsMemoryMB} MB assumed");
     }
 
     /// <summary>The GL renderer string where the loader exposes glGetString, else the GL version.</summary>

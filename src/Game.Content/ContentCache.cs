@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.IO;
@@ -8,10 +7,15 @@ using Engine.IO;
 namespace Game.Content;
 
 /// <summary>What the generators make for the start: the combined atlas with its mip levels, the glyph metrics and
-/// the sound effects.</summary>
+/// the sound effects. Read from the cache, the atlas's chain stays in the file (<see cref="AtlasSource"/>) and
+/// <see cref="AtlasChain"/> is null.</summary>
 public sealed record MadeContent(
-    AtlasImage Atlas, byte[] AtlasChain, int AtlasLevels, FontAtlasImage? Font, int GlyphTop, float WhiteX, float WhiteY,
-    IReadOnlyList<PcmClip> Effects);
+    AtlasImage Atlas, byte[]? AtlasChain, int AtlasLevels, FontAtlasImage? Font, int GlyphTop, float WhiteX, float WhiteY,
+    IReadOnlyList<PcmClip> Effects)
+{
+    /// <summary>The chain where it lies in the cache file, read as it is uploaded; owned by whoever takes it.</summary>
+    public ITexturePixelSource? AtlasSource { get; init; }
+}
 
 /// <summary>
 /// The generated content kept in the data folder, so it is made once rather than at every start. The file is
@@ -28,20 +32,24 @@ public static class ContentCache
     private const int MaxCount = 1 << 16;
     private const int MaxBytes = 1 << 28;
 
-    /// <summary>The key of this build's content: its generators' assembly and what the atlas is made from.</summary>
+    /// <summary>The key of this build's content: the build ids of its generators' assembly (which holds the
+    /// bundled font) and of the engine's, which makes the mip levels. Plain ids rather than a digest of them: a
+    /// digest would load the system's crypto library into every start for nothing.</summary>
     public static byte[] CurrentKey()
     {
-        var asm = typeof(AtlasComposer).Assembly;
-        var text = asm.ManifestModule.ModuleVersionId.ToString("N") + "|" + typeof(MadeContent).Assembly.ManifestModule.ModuleVersionId.ToString("N");
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        var key = new byte[32];
+        typeof(AtlasComposer).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(key.AsSpan(0, 16));
+        typeof(MipChain).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(key.AsSpan(16, 16));
+        return key;
     }
 
     /// <summary>The content the file holds for <paramref name="key"/>, or null (with the reason logged) when it is
     /// missing, stale or damaged.</summary>
     public static MadeContent? TryRead(string path, byte[] key) => TryReadFile(path, key, Read);
 
-    /// <summary>The music loops the file holds for <paramref name="key"/>, or null (logged) as <see cref="TryRead"/>.</summary>
-    public static IReadOnlyList<PcmClip>? TryReadMusic(string path, byte[] key) => TryReadFile(path, key, ReadClips);
+    /// <summary>The music loops the file holds for <paramref name="key"/>, or null (logged) as <see cref="TryRead"/>.
+    /// Checked whole, then played from the file where they lie: the file stays open as long as the clips live.</summary>
+    public static IReadOnlyList<AudioClip>? TryReadMusic(string path, byte[] key) => TryReadFile(path, key, ReadStreamedClips);
 
     public static bool Write(string path, byte[] key, MadeContent c) => WriteFile(path, key, w => Write(w, c));
 
@@ -57,9 +65,11 @@ public static class ContentCache
     private static T? TryReadFile<T>(string path, byte[] key, Func<Reader, T> read) where T : class
     {
         if (!File.Exists(path)) return null;
+        FileStream? fs = null;
+        bool keep = false;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
             var r = new Reader(fs);
             Span<byte> head = stackalloc byte[Magic.Length + 32];
             fs.ReadExactly(head);
@@ -73,12 +83,19 @@ public static class ContentCache
             fs.ReadExactly(tail);
             if (BinaryPrimitives.ReadUInt64LittleEndian(tail) != r.Hash || fs.Position != fs.Length)
                 throw new InvalidDataException("checksum does not match");
+            // what is read later from the file keeps it open (this very file: a newer one renamed over it
+            // does not change what was checked)
+            keep = r.Shared;
             return content;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or OverflowException)
         {
             Log.Warning($"content cache '{path}' is damaged ({e.Message}); making the content again");
             return null;
+        }
+        finally
+        {
+            if (!keep) fs?.Dispose();
         }
     }
 
@@ -109,6 +126,7 @@ public static class ContentCache
     private static void Write(Writer w, MadeContent c)
     {
         var a = c.Atlas;
+        if (c.AtlasChain == null) throw new ArgumentException("only made content, with its chain in memory, is written", nameof(c));
         w.Str(a.Name); w.Int(a.Width); w.Int(a.Height); w.Int(c.AtlasLevels);
         w.Int(c.AtlasChain.Length); w.Bytes(c.AtlasChain);
         w.Int(a.Sprites.Count);
@@ -158,8 +176,8 @@ public static class ContentCache
         int bytes = r.Count(MaxBytes);
         if (width == 0 || height == 0 || bytes != MipChain.ChainBytes(width, height) || levels != MipChain.LevelCount(width, height))
             throw new InvalidDataException("atlas size does not add up");
-        var chain = new byte[bytes];
-        r.Bytes(chain);
+        // checked here, read again from the file only as it is uploaded
+        var chain = r.Share(bytes);
         int n = r.Count(MaxCount);
         var sprites = new Dictionary<string, SpriteRegion>(n, StringComparer.Ordinal);
         for (int i = 0; i < n; i++)
@@ -186,9 +204,8 @@ public static class ContentCache
         int glyphTop = r.Int();
         float wx = r.Float(), wy = r.Float();
         var effects = ReadClips(r);
-        // the image is the chain's first level: no copy
-        var atlas = new AtlasImage(name, width, height, chain, sprites);
-        return new MadeContent(atlas, chain, levels, font, glyphTop, wx, wy, effects);
+        var atlas = new AtlasImage(name, width, height, Array.Empty<byte>(), sprites);
+        return new MadeContent(atlas, null, levels, font, glyphTop, wx, wy, effects) { AtlasSource = chain };
     }
 
     private static List<PcmClip> ReadClips(Reader r)
@@ -207,17 +224,66 @@ public static class ContentCache
         return list;
     }
 
-    // A 64-bit checksum over everything written, in the same calls the reader makes.
-    // Runs over tens of megabytes at every start, before the first frame: compiled optimised at once rather
-    // than starting as unoptimised code.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static ulong Mix(ulong h, ReadOnlySpan<byte> data)
+    private static List<AudioClip> ReadStreamedClips(Reader r)
     {
-        const ulong Prime = 0x9E3779B97F4A7C15;
+        int n = r.Count(MaxCount);
+        var list = new List<AudioClip>(n);
+        for (int i = 0; i < n; i++)
+        {
+            string name = r.Str();
+            int rate = r.Count(384000), channels = r.Count(2);
+            r.Count(1); // loops: the player is told whether to loop
+            int count = r.Count(MaxBytes / 2);
+            if (channels == 0 || count % channels != 0) throw new InvalidDataException($"music '{name}' does not fill whole frames");
+            list.Add(new AudioClip(name, rate, channels, count, r.Share(count * 2L)));
+        }
+        return list;
+    }
+
+    /// <summary>Bytes of the cache file read where they lie. The atlas's range owns the file and closes it once
+    /// uploaded; the music's ranges keep theirs open for as long as the game runs.</summary>
+    private sealed class FileRange(FileStream file, long start, long length) : ITexturePixelSource, IPcmSource
+    {
+        public void Read(long offset, Span<byte> into)
+        {
+            if (offset < 0 || offset + into.Length > length) throw new IOException($"bytes {offset}..{offset + into.Length} lie outside the {length} kept");
+            var handle = file.SafeFileHandle; // throws ObjectDisposedException once closed
+            int got = 0;
+            while (got < into.Length)
+            {
+                int n = RandomAccess.Read(handle, into[got..], start + offset + got);
+                if (n <= 0) throw new EndOfStreamException("the cache file is shorter than when it was checked");
+                got += n;
+            }
+        }
+
+        public void Read(long offset, Span<short> into) =>
+            Read(offset * 2, System.Runtime.InteropServices.MemoryMarshal.AsBytes(into));
+
+        public void Dispose() => file.Dispose();
+    }
+
+    // A 64-bit checksum over everything written, in the same calls the reader makes.
+    private static ulong Mix(ulong h, ReadOnlySpan<byte> data) => MixEnd(MixWords(h, data), data, data.Length);
+
+    private const ulong Prime = 0x9E3779B97F4A7C15;
+
+    // The whole 8-byte words of data; a long run is mixed in pieces of whole words and ended once. Runs over
+    // tens of megabytes at every start, before the first frame: compiled optimised at once rather than starting
+    // as unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static ulong MixWords(ulong h, ReadOnlySpan<byte> data)
+    {
         var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
         foreach (var v in words) h = (BitOperations.RotateLeft(h ^ v, 29) * Prime);
-        for (int i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * Prime;
-        return (h ^ (ulong)data.Length) * Prime;
+        return h;
+    }
+
+    // The bytes after the last whole word of the piece, and the length of the whole run.
+    private static ulong MixEnd(ulong h, ReadOnlySpan<byte> last, long total)
+    {
+        for (int i = last.Length / 8 * 8; i < last.Length; i++) h = (h ^ last[i]) * Prime;
+        return (h ^ (ulong)total) * Prime;
     }
 
     private sealed class Writer(Stream s)
@@ -237,10 +303,42 @@ public static class ContentCache
         }
     }
 
-    private sealed class Reader(Stream s)
+    private sealed class Reader(FileStream s)
     {
+        /// <summary>Bytes checked at a time when a run is left in the file.</summary>
+        private const int Piece = 1 << 20;
         public ulong Hash { get; private set; } = 1469598103934665603;
         private readonly byte[] _b = new byte[8];
+        /// <summary>Some of what was read refers to the file, which must then stay open.</summary>
+        public bool Shared { get; private set; }
+
+        /// <summary>Checks the next <paramref name="length"/> bytes as <see cref="Bytes"/> would, without keeping
+        /// them: they are read again from the file, where they lie, when needed.</summary>
+        public unsafe FileRange Share(long length)
+        {
+            long start = s.Position;
+            if (length > s.Length - start) throw new EndOfStreamException("the file ends inside a run of bytes");
+            int piece = (int)Math.Min(Piece, Math.Max(length, 1));
+            byte* buffer = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)piece);
+            try
+            {
+                ulong h = Hash;
+                var span = new Span<byte>(buffer, piece);
+                long left = length;
+                while (left > piece)
+                {
+                    s.ReadExactly(span);
+                    h = MixWords(h, span);
+                    left -= piece;
+                }
+                var last = span[..(int)left];
+                s.ReadExactly(last);
+                Hash = MixEnd(MixWords(h, last), last, length);
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(buffer); }
+            Shared = true;
+            return new FileRange(s, start, length);
+        }
 
         public void Bytes(Span<byte> into) { s.ReadExactly(into); Hash = Mix(Hash, into); }
         public int Int() { Bytes(_b.AsSpan(0, 4)); return BinaryPrimitives.ReadInt32LittleEndian(_b); }

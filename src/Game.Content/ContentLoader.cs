@@ -54,13 +54,16 @@ public static class ContentLoader
         var clips = new List<AudioClip>();
         if (made != null)
         {
-            // Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call.
-            atlas = ToAtlas(made.Atlas, made.AtlasChain, made.AtlasLevels);
+            // Sprites, glyphs and the white fill texel in one texture: a frame stays in one draw call. A low-end
+            // machine gets the half-size variant only; the full-size pixels never reach its GPU.
+            var variant = AtlasVariant.For(made, Device.ISLow());
+            atlas = ToAtlas(variant, made.Atlas.Sprites);
             var tex = atlas.Texture;
             if (made.Font != null)
             {
-                if (made.Atlas.Sprites.Count > 0) tex.WhiteTexel = new Vector2(made.WhiteX / tex.Width, made.WhiteY / tex.Height);
-                engineFont = ToFont(made.Font, tex, made.GlyphTop);
+                float k = variant.Scale;
+                if (made.Atlas.Sprites.Count > 0) tex.WhiteTexel = new Vector2(made.WhiteX * k / tex.Width, made.WhiteY * k / tex.Height);
+                engineFont = ToFont(made.Font, tex, made.GlyphTop, k);
             }
             if (made.Atlas.Sprites.Count == 0) atlas = null; // text alone: no sprites to offer
             foreach (var c in made.Effects) clips.Add(ToClip(c));
@@ -97,7 +100,7 @@ public static class ContentLoader
         {
             if (path != null && ContentCache.TryReadMusic(path, key!) is { } kept)
             {
-                foreach (var m in kept) GameContent.AddMusic(ToClip(m));
+                foreach (var m in kept) GameContent.AddMusic(m);
                 return;
             }
             // The loops take longer to render; they arrive in the background and play once ready.
@@ -167,25 +170,30 @@ public static class ContentLoader
     }
 
     // Nothing reads the atlas pixels back once they are on the GPU (sizes stay on the texture), so the
-    // window backend frees them after upload; without a window they stay for whoever reads them.
-    private static SpriteAtlas ToAtlas(AtlasImage img, byte[] chain, int levels)
+    // window backend frees them (or closes the cache file they are read from) after upload; without a window
+    // they stay for whoever reads them.
+    // Rectangles and nine-slice borders are scaled to the variant's pixels; native sizes are canvas units and stay.
+    internal static SpriteAtlas ToAtlas(AtlasVariant v, IReadOnlyDictionary<string, SpriteRegion> sprites)
     {
-        var tex = new Texture(img.Name, img.Width, img.Height, chain, mipmaps: true) { KeepPixels = false, MipLevels = levels };
-        var atlas = new SpriteAtlas(img.Name, tex);
-        foreach (var (name, r) in img.Sprites)
+        var tex = v.Chain != null
+            ? new Texture(v.Name, v.Width, v.Height, v.Chain, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels }
+            : new Texture(v.Name, v.Width, v.Height, v.Source!, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels };
+        var atlas = new SpriteAtlas(v.Name, tex);
+        float k = v.Scale;
+        foreach (var (name, r) in sprites)
         {
-            var border = new Vector4(r.BorderLeft, r.BorderBottom, r.BorderRight, r.BorderTop);
-            atlas.Add(new Sprite(name, tex, new RectF(r.X, r.Y, r.Width, r.Height), border, new Vector2(r.NativeWidth, r.NativeHeight)));
+            var border = new Vector4(r.BorderLeft, r.BorderBottom, r.BorderRight, r.BorderTop) * k;
+            atlas.Add(new Sprite(name, tex, new RectF(r.X * k, r.Y * k, r.Width * k, r.Height * k), border, new Vector2(r.NativeWidth, r.NativeHeight)));
         }
         return atlas;
     }
 
-    private static Engine.Font ToFont(FontAtlasImage f, Texture tex, int glyphTop)
+    internal static Engine.Font ToFont(FontAtlasImage f, Texture tex, int glyphTop, float scale = 1f)
     {
         var glyphs = new List<Glyph>(f.Glyphs.Count);
         foreach (var (cp, g) in f.Glyphs)
-            glyphs.Add(new Glyph(cp, new RectF(g.X, g.Y + glyphTop, g.W, g.H), g.OffsetX, g.OffsetY, g.Advance));
-        return new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs);
+            glyphs.Add(new Glyph(cp, new RectF(g.X * scale, (g.Y + glyphTop) * scale, g.W * scale, g.H * scale), g.OffsetX, g.OffsetY, g.Advance));
+        return new Engine.Font("Fredoka", tex, f.PixelSize, f.Ascent, f.Descent, f.LineHeight, glyphs, scale);
     }
 
     private static AudioClip ToClip(PcmClip c) => new(c.Name, c.SampleRate, c.Channels, c.Samples);

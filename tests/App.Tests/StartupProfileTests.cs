@@ -39,4 +39,22 @@ public sealed class StartupProfileTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("start-up to the home screen", r.Stderr);
     }
+
+    // A build whose precompiling quietly failed still runs, only slower: this is where it shows.
+    [Theory]
+    [InlineData("BlockPuzzle.dll")]
+    [InlineData("Engine.dll")]
+    [InlineData("Game.dll")]
+    [InlineData("Game.Content.dll")]
+    [InlineData("Engine.Raylib.dll")]
+    public void A_release_build_runs_the_games_own_assemblies_precompiled(string file)
+    {
+#if DEBUG
+        Assert.Skip("a Debug build is plain IL by design");
+#endif
+        using var stream = File.OpenRead(Path.Combine(AppContext.BaseDirectory, file));
+        using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+        // a ReadyToRun image carries its native code's header beside the IL
+        Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, file + " is plain IL");
+    }
 }

@@ -17,6 +17,9 @@ public sealed class WindowMemoryTests
     [InlineData("{\"x\":1,\"y\":2,\"width\":640}")]
     [InlineData("{\"x\":1,\"y\":2,\"width\":40,\"height\":900,\"fullscreen\":false}")]
     [InlineData("{\"x\":\"left\",\"y\":2,\"width\":640,\"height\":900,\"fullscreen\":false}")]
+    [InlineData("{\"x\":1.5,\"y\":2,\"width\":640,\"height\":900,\"fullscreen\":false}")]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":640,\"height\":900,\"fullscreen\":1}")]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":640,\"height\":900,\"fullscreen\":false")]
     public void A_damaged_window_file_is_forgotten_and_the_window_opens_at_its_default_size(string text)
     {
         using var dir = new TempDir();

@@ -27,8 +27,14 @@ public static class DeviceInfo
 {
     private static readonly WorldLocal<int> SystemMemoryMBW = new(() => ReadSystemMemoryMB());
     public static int SystemMemoryMB { get => SystemMemoryMBW.Value; set => SystemMemoryMBW.Value = value; }
-    private static readonly WorldLocal<int> GraphicsMemoryMBW = new(() => 1024);
+    /// <summary>Graphics memory in MB as the driver reports it; <see cref="AssumedGraphicsMemoryMB"/> until a
+    /// window backend has read it, or where the driver does not tell.</summary>
+    private static readonly WorldLocal<int> GraphicsMemoryMBW = new(() => AssumedGraphicsMemoryMB);
     public static int GraphicsMemoryMB { get => GraphicsMemoryMBW.Value; set => GraphicsMemoryMBW.Value = value; }
+    public const int AssumedGraphicsMemoryMB = 1024;
+    /// <summary>Where <see cref="GraphicsMemoryMB"/> comes from (the driver's extension, or "assumed").</summary>
+    private static readonly WorldLocal<string> GraphicsMemorySourceW = new(() => "assumed");
+    public static string GraphicsMemorySource { get => GraphicsMemorySourceW.Value; set => GraphicsMemorySourceW.Value = value; }
     private static readonly WorldLocal<int> ProcessorCountW = new(() => Environment.ProcessorCount);
     public static int ProcessorCount { get => ProcessorCountW.Value; set => ProcessorCountW.Value = value; }
     private static readonly WorldLocal<string> GraphicsDeviceNameW = new(() => "unknown");

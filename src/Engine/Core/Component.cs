@@ -15,9 +15,28 @@ public abstract class Component
     private bool _awoken;
     internal bool Started;
     internal bool IsRegistered;
-    // This component's slot in the runtime's update list while registered.
-    internal int LiveIndex = -1;
+    // This component's slots in the runtime's update and late-update lists while registered.
+    internal int UpdateIndex = -1;
+    internal int LateIndex = -1;
     internal bool StartQueued;
+    private bool _updateAsleep;
+
+    /// <summary>
+    /// While true the frame loop passes this component's Update by (it keeps its place in the update order and
+    /// takes it up again when woken), so a component that has nothing to do most frames costs them nothing.
+    /// </summary>
+    protected bool UpdateAsleep
+    {
+        get => _updateAsleep;
+        set
+        {
+            if (value == _updateAsleep) return;
+            _updateAsleep = value;
+            if (IsRegistered && HasUpdate) Runtime.SetUpdateAsleep(this, value);
+        }
+    }
+
+    internal bool IsUpdateAsleep => _updateAsleep;
     // Whether this type has its own Update / LateUpdate: the frame loop calls no empty ones.
     internal readonly bool HasUpdate;
     internal readonly bool HasLateUpdate;
@@ -67,6 +86,8 @@ public abstract class Component
             if (_enabled == value || IsDestroyed) return;
             bool was = IsActiveAndEnabled;
             _enabled = value;
+            // what draws, fades, clips or lifts a subtree (and a shadow) decides which quads the frame has
+            if (this is Graphic or FadeGroup or RectMask or CanvasOverride or UI.Shadow) SceneRenderer.Invalidate();
             bool now = IsActiveAndEnabled;
             if (was && !now) DoDisable();
             else if (!was && now) DoEnable();

@@ -55,14 +55,17 @@ public sealed class Node
     // ---- transform ----------------------------------------------------------------------------------------
 
     /// <summary>Position of the pivot relative to the anchor reference point in the parent's rectangle.</summary>
-    public Vector3 LocalPosition;
-    public Vector3 LocalScale = Vector3.One;
+    public Vector3 LocalPosition { get => _localPosition; set { if (value != _localPosition) { _localPosition = value; Redraw(); } } }
+    public Vector3 LocalScale { get => _localScale; set { if (value != _localScale) { _localScale = value; Redraw(); } } }
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
-    public float LocalRotation;
+    public float LocalRotation { get => _localRotation; set { if (value != _localRotation) { _localRotation = value; Redraw(); } } }
     /// <summary>Pivot inside the own rectangle, 0..1 from the bottom left.</summary>
-    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; LayoutEpoch++; } } }
-    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; LayoutEpoch++; } } }
-    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; LayoutEpoch++; } } }
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; LayoutEpoch++; Redraw(); } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; LayoutEpoch++; Redraw(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; LayoutEpoch++; Redraw(); } } }
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -77,7 +80,7 @@ public sealed class Node
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { if (value != _sizeDelta) { _sizeDelta = value; LayoutEpoch++; } }
+        set { if (value != _sizeDelta) { _sizeDelta = value; LayoutEpoch++; Redraw(); } }
     }
 
     /// <summary>The node's rectangle size in its own units (anchors stretch it inside the parent's).</summary>
@@ -117,6 +120,7 @@ public sealed class Node
         AnchorMax = Vector2.One;
         Pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        Redraw();
         LocalPosition = new Vector3((left - right) * 0.5f, (bottom - top) * 0.5f, LocalPosition.Z);
         return this;
     }
@@ -149,8 +153,8 @@ public sealed class Node
         get
         {
             var t = PivotInParent();
-            var m = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y);
-            if (LocalRotation != 0) m *= Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f));
+            var m = Matrix3x2.CreateScale(_localScale.X, _localScale.Y);
+            if (_localRotation != 0) m *= Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f));
             m.M31 = t.X;
             m.M32 = t.Y;
             return m;
@@ -215,6 +219,7 @@ public sealed class Node
             if (p == this) throw new InvalidOperationException("a node cannot be moved under its own child");
         var worldPos = worldPositionStays ? WorldPosition : default;
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         if (_parent != null) _parent._children.Remove(this);
         else _scene?.RemoveRoot(this);
         _parent = parent;
@@ -257,6 +262,7 @@ public sealed class Node
         var list = _parent?._children ?? _scene?.RootList;
         if (list == null) return;
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
@@ -328,6 +334,7 @@ public sealed class Node
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         RefreshActive();
     }
 
@@ -337,6 +344,7 @@ public sealed class Node
         bool now = parentActive && _activeSelf && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        SceneRenderer.Invalidate();
         // Awake/enable on the way down when activating; disable children first when deactivating.
         if (now)
         {
@@ -375,6 +383,7 @@ public sealed class Node
         _components.Add(c);
         Kinds |= KindOf(c);
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         if (_activeInHierarchy) c.OnHierarchyActivated();
     }
 
@@ -382,6 +391,7 @@ public sealed class Node
     {
         _components.Remove(c);
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         var kinds = RenderKinds.None;
         for (int i = 0; i < _components.Count; i++) kinds |= KindOf(_components[i]);
         Kinds = kinds;
@@ -501,6 +511,7 @@ public sealed class Node
         Kinds = RenderKinds.None;
         IsDestroyed = true;
         LayoutEpoch++;
+        SceneRenderer.Invalidate();
         if (detach)
         {
             if (_parent != null)
@@ -517,6 +528,23 @@ public sealed class Node
     internal void SetSceneForRoot(Scene? scene)
     {
         _scene = scene;
+        SceneRenderer.Invalidate();
+    }
+
+    // ---- what the last full drawing pass left here --------------------------------------------------------
+
+    // The renderer keeps the frame's quads from one frame to the next and draws again only the subtrees that
+    // changed; a node remembers what it was drawn under so that its subtree can be drawn alone.
+    internal int DrawnIn = -1;          // the renderer's pass this node was last visited in
+    internal bool RedrawQueued;
+    internal Matrix3x2 DrawnParent;     // the parent's transform it was drawn under
+    internal DrawState DrawnState;      // the fade and clip it was drawn under
+    internal int DrawnClip = -1;        // the clip rectangle its mask added
+
+    /// <summary>Something this node's subtree draws may have changed: its quads are made again next frame.</summary>
+    internal void Redraw()
+    {
+        SceneRenderer.QueueIfDrawn(this);
     }
 
     public override string ToString() => Path;

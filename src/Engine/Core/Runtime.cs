@@ -11,16 +11,18 @@ namespace Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    // Components enabled and active, in the order they were enabled. Each knows its slot, so a removal is a
-    // hole marked in constant time; holes are squeezed out after the pass, keeping the order.
-    private readonly List<Component?> _live = new();
+    // Components enabled and active that have an Update (and, apart, a LateUpdate), in the order they were
+    // enabled: a frame calls no empty hooks and walks past none of the images and labels. Each knows its slot,
+    // so a removal is a hole marked in constant time; holes are squeezed out after the pass, keeping the order.
+    private readonly UpdateList _updates = new(late: false);
+    private readonly UpdateList _lates = new(late: true);
+    private int _liveCount;
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _starting = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<object> _destroying = new();
     private readonly Stopwatch _work = new();
     private bool _iterating;
-    private int _holes;
     private double _lastTime;
     private bool _disposed;
     private RawInput _raw;
@@ -230,8 +232,9 @@ public sealed class Runtime : IDisposable
         var rt = World.Current.Runtime;
         if (rt == null || c.IsRegistered) return;
         c.IsRegistered = true;
-        c.LiveIndex = rt._live.Count;
-        rt._live.Add(c);
+        rt._liveCount++;
+        if (c.HasUpdate) rt._updates.Add(c);
+        if (c.HasLateUpdate) rt._lates.Add(c);
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -239,33 +242,16 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    internal static void SetUpdateAsleep(Component c, bool asleep) => World.Current.Runtime?._updates.SetAsleep(c, asleep);
+
     internal static void Unregister(Component c)
     {
         var rt = World.Current.Runtime;
         if (rt == null || !c.IsRegistered) return;
         c.IsRegistered = false;
-        int i = c.LiveIndex;
-        c.LiveIndex = -1;
-        if ((uint)i >= (uint)rt._live.Count || !ReferenceEquals(rt._live[i], c)) return;
-        rt._live[i] = null;
-        rt._holes++;
-        // Squeezed at once only outside a pass; a teardown of many marks its holes and pays one squeeze.
-        if (!rt._iterating && rt._holes > 64 && rt._holes * 2 > rt._live.Count) rt.SqueezeHoles();
-    }
-
-    private void SqueezeHoles()
-    {
-        if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < _live.Count; r++)
-        {
-            var c = _live[r];
-            if (c == null) continue;
-            c.LiveIndex = w;
-            _live[w++] = c;
-        }
-        _live.RemoveRange(w, _live.Count - w);
-        _holes = 0;
+        rt._liveCount--;
+        if (c.HasUpdate) rt._updates.Remove(c, rt._iterating);
+        if (c.HasLateUpdate) rt._lates.Remove(c, rt._iterating);
     }
 
     private void RunStarts()
@@ -282,14 +268,32 @@ public sealed class Runtime : IDisposable
         _starting.Clear();
     }
 
+    /// <summary>
+    /// Starts every component waiting for its start, and those that their starts make, until none is left (a
+    /// few passes at most): a scene switched to is complete before its first frame is drawn.
+    /// </summary>
+    internal static void StartAllWaiting()
+    {
+        var rt = World.Current.Runtime;
+        if (rt == null) return;
+        for (int pass = 0; pass < MaxStartPasses && rt._toStart.Count > 0; pass++) rt.RunStarts();
+    }
+
+    // A start that keeps making components that make components would otherwise never end.
+    private const int MaxStartPasses = 16;
+
     private void RunUpdates(bool late)
     {
+        var list = late ? _lates : _updates;
         _iterating = true;
-        int n = _live.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _live[i];
-            if (c == null || !c.Started || !(late ? c.HasLateUpdate : c.HasUpdate)) continue;
+            // read from the list each time: a hook may grow it (a new array) or take components out; the
+            // sleep flags sit apart, so a sleeping component is passed by without being read
+            if (list.Asleep[i]) continue;
+            var c = list.Items[i];
+            if (c == null || !c.Started) continue;
             try
             {
                 if (late) c.LateUpdate();
@@ -301,7 +305,7 @@ public sealed class Runtime : IDisposable
             }
         }
         _iterating = false;
-        SqueezeHoles();
+        list.SqueezeHoles();
     }
 
     internal static void QueueDestroy(object target)
@@ -343,5 +347,72 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Log.Exception(e, "destroy"); }
     }
 
-    internal int LiveComponentCount => _live.Count - _holes;
+    internal int LiveComponentCount => _liveCount;
+}
+
+/// <summary>
+/// The components one update pass calls, in the order they were enabled, in one flat array. A removal leaves a
+/// hole (the component knows its slot); holes are squeezed out after a pass, keeping the order.
+/// </summary>
+internal sealed class UpdateList(bool late)
+{
+    private Component?[] _items = new Component?[64];
+    private bool[] _asleep = new bool[64];
+    private int _count;
+    private int _holes;
+
+    public Component?[] Items => _items;
+    public bool[] Asleep => _asleep;
+    public int Count => _count;
+
+    public void Add(Component c)
+    {
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _asleep, _items.Length);
+        }
+        if (late) c.LateIndex = _count;
+        else c.UpdateIndex = _count;
+        _asleep[_count] = !late && c.IsUpdateAsleep;
+        _items[_count++] = c;
+    }
+
+    public void SetAsleep(Component c, bool asleep)
+    {
+        int i = late ? c.LateIndex : c.UpdateIndex;
+        if ((uint)i < (uint)_count && ReferenceEquals(_items[i], c)) _asleep[i] = asleep;
+    }
+
+    public void Remove(Component c, bool iterating)
+    {
+        int i = late ? c.LateIndex : c.UpdateIndex;
+        if (late) c.LateIndex = -1;
+        else c.UpdateIndex = -1;
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_items[i], c)) return;
+        _items[i] = null;
+        _asleep[i] = false;
+        _holes++;
+        // Squeezed at once only outside a pass; a teardown of many marks its holes and pays one squeeze.
+        if (!iterating && _holes > 64 && _holes * 2 > _count) SqueezeHoles();
+    }
+
+    public void SqueezeHoles()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            if (late) c.LateIndex = w;
+            else c.UpdateIndex = w;
+            _asleep[w] = _asleep[r];
+            _items[w++] = c;
+        }
+        Array.Clear(_items, w, _count - w);
+        Array.Clear(_asleep, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
 }

@@ -74,10 +74,14 @@ public sealed class ParticleEmitter : Graphic
     {
         _playing = false;
         _stopping = true;
-        if (clear) _count = 0;
+        if (clear) Clear();
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        if (_count > 0) Redraw();
+        _count = 0;
+    }
 
     public void Emit(int n)
     {
@@ -87,6 +91,7 @@ public sealed class ParticleEmitter : Graphic
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
+        bool hadParticles = _count > 0;
         if (_playing)
         {
             float prev = _time;
@@ -120,6 +125,8 @@ public sealed class ParticleEmitter : Graphic
             i++;
         }
 
+        // live particles move every frame, and the frame that loses the last one must draw it gone
+        if (_count > 0 || hadParticles) Redraw();
         if (_stopping && _count == 0)
         {
             _stopping = false;
@@ -140,6 +147,7 @@ public sealed class ParticleEmitter : Graphic
     private void Spawn()
     {
         if (_count >= MaxParticles) return;
+        Redraw();
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
         float angle = (90f + EffectsRandom.Range(-ConeAngle, ConeAngle)) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));

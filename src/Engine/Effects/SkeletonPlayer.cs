@@ -191,11 +191,11 @@ public sealed class SkeletonPlayer : Component
             float v = tracks[i].Evaluate(t);
             switch (tracks[i].Property)
             {
-                case KeyProperty.X: n.LocalPosition.X = v; break;
-                case KeyProperty.Y: n.LocalPosition.Y = v; break;
+                case KeyProperty.X: n.LocalPosition = n.LocalPosition with { X = v }; break;
+                case KeyProperty.Y: n.LocalPosition = n.LocalPosition with { Y = v }; break;
                 case KeyProperty.Scale: n.LocalScale = new Vector3(v, v, 1); break;
-                case KeyProperty.ScaleX: n.LocalScale.X = v; break;
-                case KeyProperty.ScaleY: n.LocalScale.Y = v; break;
+                case KeyProperty.ScaleX: n.LocalScale = n.LocalScale with { X = v }; break;
+                case KeyProperty.ScaleY: n.LocalScale = n.LocalScale with { Y = v }; break;
                 case KeyProperty.Rotation: n.LocalRotation = v; break;
                 case KeyProperty.Alpha:
                     var g = n.GetComponent<Graphic>();

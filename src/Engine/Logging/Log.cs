@@ -46,9 +46,13 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message, "", null);
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message, Environment.StackTrace, null);
+    public static void Warning(string message) => Write(LogLevel.Warning, message, TraceForListeners(), null);
 
-    public static void Error(string message) => Write(LogLevel.Error, message, Environment.StackTrace, null);
+    public static void Error(string message) => Write(LogLevel.Error, message, TraceForListeners(), null);
+
+    // Only the listeners read the trace, and the first one taken loads the stack-trace and debug-symbol readers
+    // (megabytes, tens of milliseconds): without a listener it is not taken.
+    private static string TraceForListeners() => MessageLoggedW.Value != null ? Environment.StackTrace : "";
 
     public static void Exception(Exception exception, string? context = null)
     {

@@ -22,14 +22,44 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         Samples = samples;
+        SampleCount = samples.Length;
+    }
+
+    /// <summary>A clip read from <paramref name="source"/> as it plays (long music), never held whole.</summary>
+    public AudioClip(string name, int sampleRate, int channels, int sampleCount, IPcmSource source)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Source = source;
+        SampleCount = sampleCount;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public short[] Samples { get; }
-    public float Length => Samples.Length / (float)(SampleRate * Channels);
+    /// <summary>The samples when the clip is held in memory; null when it is read from <see cref="Source"/>.</summary>
+    public short[]? Samples { get; }
+    public IPcmSource? Source { get; }
+    /// <summary>Samples in the clip (frames times channels).</summary>
+    public int SampleCount { get; }
+    public float Length => SampleCount / (float)(SampleRate * Channels);
     public object? BackendHandle { get; set; }
+
+    /// <summary>Copies samples from <paramref name="offset"/> on into <paramref name="into"/>.</summary>
+    public void Read(int offset, Span<short> into)
+    {
+        if (Samples != null) Samples.AsSpan(offset, into.Length).CopyTo(into);
+        else Source!.Read(offset, into);
+    }
+}
+
+/// <summary>PCM samples kept outside the program's heap (a file) and read as a clip plays.</summary>
+public interface IPcmSource
+{
+    /// <summary>Fills <paramref name="into"/> with the samples from <paramref name="offset"/> on; throws
+    /// <see cref="IOException"/> when they cannot be read.</summary>
+    void Read(long offset, Span<short> into);
 }
 
 /// <summary>Silent audio that still keeps time, so music state is correct without a device.</summary>

@@ -20,24 +20,39 @@ namespace Engine;
 /// </summary>
 public sealed class PrefStore : IThreadPoolWorkItem
 {
-    private enum Kind : byte { Int, String, Raw }
+    // Chars: a string kept as characters in a buffer the store reuses, so a value rewritten at every move
+    // (the game in progress) costs no new string.
+    private enum Kind : byte { Int, String, Raw, Chars }
 
     private readonly struct Value
     {
         // The string for String, the member's JSON text for Raw.
         public readonly string? Text;
+        // For Chars: the characters are Buffer[Start..Start + Int].
+        public readonly char[]? Buffer;
+        public readonly int Start;
         public readonly long Int;
         public readonly Kind Kind;
-        public Value(long i) { Int = i; Text = null; Kind = Kind.Int; }
-        public Value(string s, Kind kind) { Int = 0; Text = s; Kind = kind; }
+        public Value(long i) { Int = i; Text = null; Buffer = null; Start = 0; Kind = Kind.Int; }
+        public Value(string s, Kind kind) { Int = 0; Text = s; Buffer = null; Start = 0; Kind = kind; }
+        public Value(char[] buffer, int start, int length) { Int = length; Text = null; Buffer = buffer; Start = start; Kind = Kind.Chars; }
         public bool FitsInt => Int >= int.MinValue && Int <= int.MaxValue;
-        public object Boxed => Kind == Kind.Int ? (FitsInt ? (int)Int : Int) : Text!;
+        public bool IsString => Kind is Kind.String or Kind.Chars;
+        public ReadOnlySpan<char> Chars => Kind == Kind.Chars ? Buffer.AsSpan(Start, (int)Int) : Text.AsSpan();
+        public object Boxed => Kind switch
+        {
+            Kind.Int => FitsInt ? (int)Int : Int,
+            Kind.Chars => new string(Chars),
+            _ => Text!,
+        };
     }
 
     private sealed class Snapshot(KeyValuePair<string, Value>[] entries)
     {
         public long Version;
         public readonly KeyValuePair<string, Value>[] Entries = entries;
+        // The snapshot's own copy of every Chars value: the store's buffers change under the next move.
+        public char[] Chars = [];
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -47,6 +62,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
     private readonly Lock _diskGate = new();
     private readonly ManualResetEventSlim _idle = new(true);
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    // The character buffer of each key ever set with SetText, kept across reads and deletes.
+    private readonly Dictionary<string, char[]> _charBuffers = new(StringComparer.Ordinal);
 
     // Under _gate: the change counter, the newest snapshot taken, the newest one known on disk.
     private long _version;
@@ -108,7 +125,14 @@ public sealed class PrefStore : IThreadPoolWorkItem
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Text! : defaultValue;
+        {
+            if (!_values.TryGetValue(key, out var v) || !v.IsString) return defaultValue;
+            if (v.Kind == Kind.String) return v.Text!;
+            // read once as a string and kept as one until the next SetText
+            var s = new string(v.Chars);
+            _values[key] = new Value(s, Kind.String);
+            return s;
+        }
     }
 
     public void SetInt(string key, int value) => SetLong(key, value);
@@ -131,8 +155,28 @@ public sealed class PrefStore : IThreadPoolWorkItem
         value ??= "";
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old.Kind == Kind.String && string.Equals(old.Text, value, StringComparison.Ordinal)) return;
+            if (_values.TryGetValue(key, out var old) && old.IsString && old.Chars.SequenceEqual(value.AsSpan())) return;
             _values[key] = new Value(value, Kind.String);
+            _version++;
+        }
+    }
+
+    /// <summary>
+    /// Stores a string given as characters (read back by <see cref="GetString"/>). The characters are copied
+    /// into a buffer the store keeps for the key, so a value rewritten again and again allocates nothing once
+    /// its buffer is large enough.
+    /// </summary>
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.IsString && old.Chars.SequenceEqual(value)) return;
+            ref var buffer = ref CollectionsMarshal.GetValueRefOrAddDefault(_charBuffers, key, out _);
+            // room to grow: a value rewritten often changes its length a little each time
+            if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(64, Math.Max(value.Length * 2, (buffer?.Length ?? 0) * 2))];
+            value.CopyTo(buffer);
+            _values[key] = new Value(buffer, 0, value.Length);
             _version++;
         }
     }
@@ -255,8 +299,26 @@ public sealed class PrefStore : IThreadPoolWorkItem
         if (snapshot == null || snapshot.Entries.Length != _values.Count)
             snapshot = new Snapshot(new KeyValuePair<string, Value>[_values.Count]);
         var entries = snapshot.Entries;
-        int i = 0;
-        foreach (var kv in _values) entries[i++] = kv;
+        int i = 0, chars = 0;
+        foreach (var kv in _values)
+        {
+            entries[i++] = kv;
+            if (kv.Value.Kind == Kind.Chars) chars += (int)kv.Value.Int;
+        }
+        if (chars > 0)
+        {
+            // with room: the saved game's text grows a little as the score does
+            if (snapshot.Chars.Length < chars) snapshot.Chars = new char[Math.Max(chars * 2, snapshot.Chars.Length * 2)];
+            int at = 0;
+            for (int k = 0; k < entries.Length; k++)
+            {
+                var v = entries[k].Value;
+                if (v.Kind != Kind.Chars) continue;
+                v.Chars.CopyTo(snapshot.Chars.AsSpan(at));
+                entries[k] = new KeyValuePair<string, Value>(entries[k].Key, new Value(snapshot.Chars, at, (int)v.Int));
+                at += (int)v.Int;
+            }
+        }
         snapshot.Version = _version;
         return snapshot;
     }
@@ -346,7 +408,8 @@ public sealed class PrefStore : IThreadPoolWorkItem
                     w.Write(number[..n]);
                     break;
                 case Kind.String:
-                    WriteString(w, v.Text!);
+                case Kind.Chars:
+                    WriteString(w, v.Chars);
                     break;
                 default:
                     w.Write(v.Text);
@@ -362,7 +425,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
     private static readonly IComparer<KeyValuePair<string, Value>> ByKey =
         Comparer<KeyValuePair<string, Value>>.Create(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
 
-    private static void WriteString(Utf8Text w, string s)
+    private static void WriteString(Utf8Text w, ReadOnlySpan<char> s)
     {
         w.Write('"');
         Span<char> hex = stackalloc char[4];
@@ -386,7 +449,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
                 if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
                 if (!char.IsSurrogate(c) && c >= 0x20) continue;
             }
-            if (i > runStart) w.Write(s.AsSpan(runStart, i - runStart));
+            if (i > runStart) w.Write(s.Slice(runStart, i - runStart));
             if (escape != null)
             {
                 w.Write(escape);
@@ -399,7 +462,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
             }
             runStart = i + 1;
         }
-        if (runStart < s.Length) w.Write(s.AsSpan(runStart));
+        if (runStart < s.Length) w.Write(s.Slice(runStart));
         w.Write('"');
     }
 

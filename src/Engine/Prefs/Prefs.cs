@@ -24,6 +24,7 @@ public static class Prefs
     public static long GetLong(string key, long defaultValue = 0) => Store.GetLong(key, defaultValue);
     public static void SetLong(string key, long value) => Store.SetLong(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetText(string key, ReadOnlySpan<char> value) => Store.SetText(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

@@ -25,6 +25,8 @@ public sealed class DrawList
     {
         public int Order;
         public int Seq;
+        // where this layer's commands begin in the flat list (valid after Finish)
+        public int FlatStart;
         public readonly List<DrawCommand> Commands = new();
     }
 
@@ -32,11 +34,52 @@ public sealed class DrawList
     private readonly Stack<Layer> _free = new();
 
     /// <summary>The marks drawn over sprites in this frame (the world's, looked up once per frame).</summary>
-    internal Dictionary<Sprite, Sprite>? Overlays;
+    internal UI.SpriteOverlays? Overlays;
     private readonly List<RectF> _clips = new();
     private DrawCommand[] _flat = new DrawCommand[256];
     private int _flatCount;
+    // receives a patched graphic's quads before they are put in its place
+    private readonly Layer _patch = new();
     internal Layer? Current;
+
+    /// <summary>Goes up whenever the commands or clips may have changed (cleared, finished, patched); the same
+    /// number, the same list.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Starts taking one graphic's quads aside, to put them over its quads of the last walk.</summary>
+    internal void BeginPatch()
+    {
+        _patch.Commands.Clear();
+        Current = _patch;
+    }
+
+    /// <summary>
+    /// Puts the quads taken aside over the <paramref name="count"/> quads the graphic made at
+    /// <paramref name="start"/> of <paramref name="layer"/> in the last walk; false (and nothing changed) when
+    /// it made a different number this time.
+    /// </summary>
+    internal bool PutPatch(Layer? layer, int start, int count)
+    {
+        var made = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_patch.Commands);
+        if (made.Length != count) return false;
+        if (count == 0) return true;
+        if (layer == null || layer.FlatStart + start + count > _flatCount) return false;
+        made.CopyTo(_flat.AsSpan(layer.FlatStart + start));
+        Version++;
+        return true;
+    }
+
+    internal void EndPatch()
+    {
+        _patch.Commands.Clear();
+        Current = null;
+    }
+
+    internal void SetClip(int index, RectF r)
+    {
+        _clips[index] = r;
+        Version++;
+    }
 
     public IReadOnlyList<RectF> Clips => _clips;
     /// <summary>All commands in final drawing order (valid after <see cref="Finish"/>).</summary>
@@ -49,6 +92,7 @@ public sealed class DrawList
         _clips.Clear();
         _flatCount = 0;
         Current = null;
+        Version++;
     }
 
     internal Layer BeginLayer(int order)
@@ -95,6 +139,7 @@ public sealed class DrawList
 
     internal void Finish()
     {
+        Version++;
         if (_layers.Count > 1) _layers.Sort(ByOrder);
         int total = 0;
         foreach (var l in _layers) total += l.Commands.Count;
@@ -102,6 +147,7 @@ public sealed class DrawList
         _flatCount = 0;
         foreach (var l in _layers)
         {
+            l.FlatStart = _flatCount;
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l.Commands);
             span.CopyTo(_flat.AsSpan(_flatCount));
             _flatCount += span.Length;

@@ -12,8 +12,11 @@ public sealed class Font
     private readonly Glyph[] _ascii = new Glyph[128];
     private readonly bool[] _hasAscii = new bool[128];
 
-    public Font(string name, Texture texture, float pixelSize, float ascent, float descent, float lineHeight, IEnumerable<Glyph> glyphs)
+    public Font(string name, Texture texture, float pixelSize, float ascent, float descent, float lineHeight, IEnumerable<Glyph> glyphs,
+        float texelsPerPixel = 1f)
     {
+        if (!(texelsPerPixel > 0)) throw new ArgumentOutOfRangeException(nameof(texelsPerPixel), "must be above 0");
+        TexelsPerPixel = texelsPerPixel;
         Name = name;
         Texture = texture;
         PixelSize = pixelSize;
@@ -34,6 +37,11 @@ public sealed class Font
     public float Ascent { get; }
     public float Descent { get; }
     public float LineHeight { get; }
+    /// <summary>
+    /// Texture pixels per font pixel in the glyph rectangles: 1 for glyphs stored as rasterised, 0.5 when they
+    /// come from a half-size copy of the texture. Metrics stay in font pixels, so text keeps its size either way.
+    /// </summary>
+    public float TexelsPerPixel { get; }
 
     public bool TryGetGlyph(int codepoint, out Glyph glyph)
     {
@@ -58,6 +66,16 @@ public sealed class Font
     }
 
     /// <summary>The font text uses when none is set; the content loader installs the bundled one.</summary>
+    public static Font? Default
+    {
+        get => _default;
+        set
+        {
+            if (value == _default) return;
+            _default = value;
+            SceneRenderer.Invalidate(); // every text without a font of its own is laid out in it
+        }
+    }
     private static readonly WorldLocal<Font?> DefaultW = new();
-    public static Font? Default { get => DefaultW.Value; set => DefaultW.Value = value; }
+    private static ref Font? _default => ref DefaultW.Ref;
 }

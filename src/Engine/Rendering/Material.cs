@@ -17,11 +17,15 @@ public sealed class Material
     /// <summary>Bumped on every parameter change so a backend can skip uploads.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on every parameter change of any material: the same number, no material changed.</summary>
+    public static int Changes { get; private set; }
+
     public void SetFloat(string name, float value)
     {
         if (_floats.TryGetValue(name, out var old) && old == value) return;
         _floats[name] = value;
         Version++;
+        Changes++;
     }
 
     public float GetFloat(string name, float def = 0) => _floats.TryGetValue(name, out var v) ? v : def;
@@ -31,6 +35,7 @@ public sealed class Material
         if (_vectors.TryGetValue(name, out var old) && old == value) return;
         _vectors[name] = value;
         Version++;
+        Changes++;
     }
 
     public Vector4 GetVector(string name, Vector4 def = default) => _vectors.TryGetValue(name, out var v) ? v : def;

@@ -16,9 +16,18 @@ public sealed class ShownFrame
     private int _count = -1; // nothing remembered
     private int _clipCount;
     private Vector2 _window;
+    // The list last found to show what is shown, as it was then: the same list unchanged since, under the same
+    // materials in the same window, matches again without being compared quad by quad.
+    private DrawList? _matchedList;
+    private int _matchedVersion, _matchedMaterials;
+    private float _matchedTolerance;
 
     /// <summary>Forgets what was shown: the next <see cref="Matches"/> is false.</summary>
-    public void Forget() => _count = -1;
+    public void Forget()
+    {
+        _count = -1;
+        _matchedList = null;
+    }
 
     /// <summary>
     /// True when drawing <paramref name="list"/> into a window of this size would repeat the shown frame: the same
@@ -27,6 +36,23 @@ public sealed class ShownFrame
     /// the frame last drawn, not the last one built, so a slow drift adds up and is drawn once it shows.
     /// </summary>
     public bool Matches(DrawList list, Vector2 windowPixels, float tolerance = 0)
+    {
+        if (ReferenceEquals(list, _matchedList) && list.Version == _matchedVersion && Material.Changes == _matchedMaterials
+            && windowPixels == _window && tolerance == _matchedTolerance) return true;
+        if (!Compare(list, windowPixels, tolerance)) return false;
+        Matched(list, tolerance);
+        return true;
+    }
+
+    private void Matched(DrawList list, float tolerance)
+    {
+        _matchedList = list;
+        _matchedVersion = list.Version;
+        _matchedMaterials = Material.Changes;
+        _matchedTolerance = tolerance;
+    }
+
+    private bool Compare(DrawList list, Vector2 windowPixels, float tolerance)
     {
         var cmds = list.Commands;
         var clips = list.Clips;
@@ -75,5 +101,6 @@ public sealed class ShownFrame
         _count = cmds.Length;
         _clipCount = clips.Count;
         _window = windowPixels;
+        _matchedList = null; // compared again next time: a caller may remember a list it goes on changing
     }
 }

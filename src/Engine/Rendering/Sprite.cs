@@ -58,7 +58,16 @@ public static class Atlases
     private static readonly WorldLocal<Action<string, Action<SpriteAtlas>>?> AtlasRequestedW = new();
     public static event Action<string, Action<SpriteAtlas>>? AtlasRequested { add => AtlasRequestedW.Value += value; remove => AtlasRequestedW.Value -= value; }
 
-    public static void Register(SpriteAtlas atlas) => ByName[atlas.Name] = atlas;
+    /// <summary>Moves on at every change of the registry, so a lookup kept by a caller knows when to look again.</summary>
+    private static readonly WorldLocal<int> VersionW = new();
+    public static int Version { get => VersionW.Value; private set => VersionW.Value = value; }
+
+    public static void Register(SpriteAtlas atlas)
+    {
+        ByName[atlas.Name] = atlas;
+        Version++;
+    }
+
     public static SpriteAtlas? Get(string name) => ByName.TryGetValue(name, out var a) ? a : null;
     public static IEnumerable<SpriteAtlas> All => ByName.Values;
 

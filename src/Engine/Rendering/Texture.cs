@@ -18,11 +18,24 @@ public sealed class Texture
         Mipmaps = mipmaps;
     }
 
+    /// <summary>A texture whose pixels stay in <paramref name="source"/> (a file) until the backend uploads them
+    /// band by band, so the program never holds them all at once.</summary>
+    public Texture(string name, int width, int height, ITexturePixelSource source, bool mipmaps = false)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        PixelSource = source;
+        Mipmaps = mipmaps;
+    }
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>Straight RGBA8, top row first. Kept for headless reads and until uploaded.</summary>
     public byte[]? Pixels { get; internal set; }
+    /// <summary>Where the pixels are read from when they are not in <see cref="Pixels"/>; laid out the same way.</summary>
+    public ITexturePixelSource? PixelSource { get; private set; }
     public bool Mipmaps { get; }
     /// <summary>
     /// Levels held in <see cref="Pixels"/>: 1 for the image alone (a window backend makes the mip levels when it
@@ -43,16 +56,34 @@ public sealed class Texture
     public Color GetPixel(int x, int y)
     {
         var p = Pixels;
-        if (p == null || x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return Color.Clear;
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
+        if (p != null) return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
+        if (PixelSource == null) return Color.Clear;
+        Span<byte> px = stackalloc byte[4];
+        PixelSource.Read(i, px);
+        return Color.FromBytes(px[0], px[1], px[2], px[3]);
     }
 
     public void ReleasePixels()
     {
-        if (!KeepPixels) Pixels = null;
+        if (KeepPixels) return;
+        Pixels = null;
+        PixelSource?.Dispose();
+        PixelSource = null;
     }
 
     /// <summary>A 1x1 white texture used for solid fills.</summary>
     public static readonly Texture White = new("white", 1, 1, new byte[] { 255, 255, 255, 255 });
+}
+
+/// <summary>
+/// Texture bytes kept outside the program's heap (a file, read where it lies), in the layout of
+/// <see cref="Texture.Pixels"/>: RGBA8, top row first, mip levels one after another.
+/// </summary>
+public interface ITexturePixelSource : IDisposable
+{
+    /// <summary>Fills <paramref name="into"/> with the bytes from <paramref name="offset"/> on; throws
+    /// <see cref="IOException"/> when they cannot be read.</summary>
+    void Read(long offset, Span<byte> into);
 }

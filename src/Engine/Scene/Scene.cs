@@ -22,6 +22,7 @@ public sealed class Scene
     {
         int i = RootList.LastIndexOf(n);
         if (i >= 0) RootList.RemoveAt(i);
+        SceneRenderer.Invalidate();
     }
     internal int RootIndexOf(Node n) => RootList.IndexOf(n);
 

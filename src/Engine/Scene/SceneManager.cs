@@ -37,8 +37,11 @@ public static class SceneManager
     private static readonly RuntimeLocal<int> AsyncFramesW = new();
     private static ref int _asyncFrames => ref AsyncFramesW.Ref;
 
-    /// <summary>Frames an asynchronous load spends "loading" before it can activate.</summary>
-    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 6);
+    /// <summary>
+    /// Frames an asynchronous load spends "loading" before it can activate. Scenes are built by code and have
+    /// nothing to wait for, so by default a load is ready at the end of the frame that asked for it.
+    /// </summary>
+    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 1);
     public static int AsyncLoadFrames { get => AsyncLoadFramesW.Value; set => AsyncLoadFramesW.Value = value; }
 
     /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
@@ -99,6 +102,7 @@ public static class SceneManager
         }
         var scene = new Scene(name);
         _active = scene;
+        SceneRenderer.Invalidate();
         build(scene);
         scene.IsLoaded = true;
         SceneLoadedW.Value?.Invoke(scene);
@@ -123,6 +127,9 @@ public static class SceneManager
             {
                 _asyncOp = null;
                 LoadSceneNow(op.SceneName);
+                // The new scene's first frame shows it whole: what its components make in their starts (the
+                // first screen among it) is made and started now, not over the next frames.
+                Runtime.StartAllWaiting();
                 op.Progress = 1f;
                 op.IsDone = true;
                 op.RaiseCompleted();

@@ -21,6 +21,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public UIEvent OnClick { get; } = new();
 
+    public Button() => UpdateAsleep = true; // awake only while it scales
+
     /// <summary>The graphic that is hit and shown; the node's own graphic unless set.</summary>
     public Graphic? TargetGraphic { get; set; }
 
@@ -104,7 +106,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         {
             if (_factor == 1f) _baseScale = Node.LocalScale;
             _scaling = true;
+            UpdateAsleep = false;
         }
+    }
+
+    // Only a button that is growing or shrinking back needs its frames.
+    private void StopScaling()
+    {
+        _scaling = false;
+        UpdateAsleep = true;
     }
 
     protected internal override void Update()
@@ -115,7 +125,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (MathF.Abs(target - _factor) <= step || step <= 0) _factor = target;
         else _factor += MathF.Sign(target - _factor) * step;
         ApplyScale();
-        if (_factor == target && !_pressed) _scaling = false;
+        if (_factor == target && !_pressed) StopScaling();
     }
 
     private void ApplyScale() =>
@@ -127,7 +137,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (!instant || !_scaling) return;
         _factor = 1f;
         ApplyScale();
-        _scaling = false;
+        StopScaling();
     }
 
     private void ApplyGrey()

@@ -62,6 +62,22 @@ public sealed class EventSystem : IInputModule
     /// <summary>Number of raycasts made, for checking that a still pointer costs nothing.</summary>
     public int RaycastCount { get; private set; }
 
+    /// <summary>
+    /// Forgets the press and the drag held by <paramref name="node"/> or anything below it, as its destruction
+    /// would: a node kept for reuse gets nothing more of a finger that pressed it in its earlier life.
+    /// </summary>
+    public void Forget(Node node)
+    {
+        var d = _data;
+        if (d.PointerPress?.IsChildOf(node) == true) d.PointerPress = null;
+        if (d.RawPointerPress?.IsChildOf(node) == true) d.RawPointerPress = null;
+        if (d.PointerDrag?.IsChildOf(node) == true)
+        {
+            d.PointerDrag = null;
+            d.Dragging = false;
+        }
+    }
+
     public void Process()
     {
         var pos = Input.PointerPosition;

@@ -25,25 +25,38 @@ public sealed class Image : Graphic
     /// Marks drawn over particular sprites wherever an image shows them, stretched over the same rectangle
     /// (the colour-blind glyphs on the block sprites). Empty unless the game fills it.
     /// </summary>
-    private static readonly WorldLocal<Dictionary<Sprite, Sprite>> OverlaysW = new(() => new(ReferenceEqualityComparer.Instance));
-    public static Dictionary<Sprite, Sprite> Overlays => OverlaysW.Value;
+    private static readonly WorldLocal<SpriteOverlays> OverlaysW = new(() => new());
+    public static SpriteOverlays Overlays => OverlaysW.Value;
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private ImageType _type;
+    private FillMethod _fillMethod;
+    private FillOrigin _fillOrigin;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+
+    public Sprite? Sprite { get => _sprite; set { if (value != _sprite) { _sprite = value; Redraw(); } } }
 
     public override string? DumpSprite => Sprite?.Name;
-    public ImageType Type { get; set; }
-    public FillMethod FillMethod { get; set; }
-    public FillOrigin FillOrigin { get; set; }
+    public ImageType Type { get => _type; set { if (value != _type) { _type = value; Redraw(); } } }
+    public FillMethod FillMethod { get => _fillMethod; set { if (value != _fillMethod) { _fillMethod = value; Redraw(); } } }
+    public FillOrigin FillOrigin { get => _fillOrigin; set { if (value != _fillOrigin) { _fillOrigin = value; Redraw(); } } }
     /// <summary>Keep the sprite's proportions inside the rectangle (simple and filled images).</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set { if (value != _preserveAspect) { _preserveAspect = value; Redraw(); } } }
     /// <summary>Whether a sliced image draws its middle part.</summary>
-    public bool FillCenter { get; set; } = true;
+    public bool FillCenter { get => _fillCenter; set { if (value != _fillCenter) { _fillCenter = value; Redraw(); } } }
 
     /// <summary>Share of the image shown by a filled image, 0..1.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _fillAmount) return;
+            _fillAmount = v;
+            Redraw();
+        }
     }
 
     /// <summary>Sizes the node to the sprite's own size (nothing without a sprite).</summary>
@@ -233,5 +246,39 @@ public sealed class Image : Graphic
                 list.AddQuad(tex, world, local, uv, color, Material, clip);
             }
         }
+    }
+}
+
+/// <summary>
+/// Marks to draw over particular sprites (by sprite object). Any change draws the whole frame again, as the
+/// marks can be anywhere.
+/// </summary>
+public sealed class SpriteOverlays : IReadOnlyCollection<KeyValuePair<Sprite, Sprite>>
+{
+    private readonly Dictionary<Sprite, Sprite> _marks = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _marks.Count;
+
+    public Sprite this[Sprite sprite]
+    {
+        get => _marks[sprite];
+        set
+        {
+            _marks[sprite] = value;
+            SceneRenderer.Invalidate();
+        }
+    }
+
+    public bool TryGetValue(Sprite sprite, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Sprite mark) =>
+        _marks.TryGetValue(sprite, out mark);
+
+    public IEnumerator<KeyValuePair<Sprite, Sprite>> GetEnumerator() => _marks.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Clear()
+    {
+        if (_marks.Count == 0) return;
+        _marks.Clear();
+        SceneRenderer.Invalidate();
     }
 }

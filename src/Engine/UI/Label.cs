@@ -40,6 +40,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         _dirty = true;
         Engine.Node.LayoutEpoch++;
+        Redraw();
     }
     private RectF _layoutRect;
     private Font? _layoutFont;
@@ -417,6 +418,8 @@ public sealed class Label : Graphic, ILayoutElement
             _quadUv = new RectF[n];
         }
         float scale = size / font.PixelSize;
+        // glyph rectangles are in texture pixels, which a half-size texture holds at half the font's pixels
+        float quadScale = scale / font.TexelsPerPixel;
         float ascent = Ascent(font, size), lineH = LineHeight(font, size);
         float blockH = BlockHeight(font, size, _lineCount);
         float top = rect.YMax - (rect.Height - blockH) * _alignment.VerticalFractionFromTop();
@@ -434,7 +437,7 @@ public sealed class Label : Graphic, ILayoutElement
                 if (g.Rect.Width > 0 && g.Rect.Height > 0)
                 {
                     // Glyph offsets run from the pen on the baseline to the image's top-left corner, y down.
-                    float gw = g.Rect.Width * scale, gh = g.Rect.Height * scale;
+                    float gw = g.Rect.Width * quadScale, gh = g.Rect.Height * quadScale;
                     float x = pen + g.OffsetX * scale;
                     float yTop = baseline - g.OffsetY * scale;
                     _quadRect[_quadCount] = new RectF(x, yTop - gh, gw, gh);

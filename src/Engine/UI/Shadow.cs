@@ -8,9 +8,15 @@ namespace Engine.UI;
 /// </summary>
 public class Shadow : Component
 {
-    public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
+    private Color _effectColor = new(0, 0, 0, 0.5f);
+    private Vector2 _effectDistance = new(1, -1);
+
+    public Color EffectColor { get => _effectColor; set { if (value != _effectColor) { _effectColor = value; Redraw(); } } }
     /// <summary>Offset in the node's own units (y up).</summary>
-    public Vector2 EffectDistance { get; set; } = new(1, -1);
+    public Vector2 EffectDistance { get => _effectDistance; set { if (value != _effectDistance) { _effectDistance = value; Redraw(); } } }
+
+    /// <summary>What the shadow's colour or place is made from changed: the node is drawn again next frame.</summary>
+    protected void Redraw() => NodeOrNull?.Redraw();
 
     /// <summary>The shadow's colour for a graphic of <paramref name="graphicColor"/> under fade groups of <paramref name="fadeAlpha"/>.</summary>
     public virtual Color ResolveColor(Color graphicColor, float fadeAlpha) =>

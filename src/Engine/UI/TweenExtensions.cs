@@ -16,10 +16,10 @@ public static class TweenExtensions
         Tween.To(() => n.LocalPosition, v => n.LocalPosition = v, by, duration).SetRelative().SetTarget(n);
 
     public static Tweener<float> MoveXTo(this Node n, float x, float duration) =>
-        Tween.To(() => n.LocalPosition.X, v => n.LocalPosition.X = v, x, duration).SetTarget(n);
+        Tween.To(() => n.LocalPosition.X, v => n.LocalPosition = n.LocalPosition with { X = v }, x, duration).SetTarget(n);
 
     public static Tweener<float> MoveYTo(this Node n, float y, float duration) =>
-        Tween.To(() => n.LocalPosition.Y, v => n.LocalPosition.Y = v, y, duration).SetTarget(n);
+        Tween.To(() => n.LocalPosition.Y, v => n.LocalPosition = n.LocalPosition with { Y = v }, y, duration).SetTarget(n);
 
     /// <summary>Moves the pivot to a canvas position.</summary>
     public static Tweener<Vector2> WorldMoveTo(this Node n, Vector2 to, float duration) =>

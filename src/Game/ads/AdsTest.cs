@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.UI;
+using Game.Shell;
 
 namespace Game.Ads;
 
@@ -119,7 +120,7 @@ public sealed class AdsTest : Component
     {
         var size = new Vector2(480, 120);
         var n = new Node(name, Node) { Size = size, LocalPosition = new Vector3(at, 0) };
-        var s = Atlases.FindSprite("btn_blue");
+        var s = SpriteAtlasMgr.GetSprite("btn_blue");
         var img = n.AddComponent(new Image(s) { Color = s != null ? Color.White : Color.Hex("#3D63DD") });
         if (s?.HasBorder == true) img.Type = ImageType.Sliced;
         var label = new Node("Label", n) { Size = size };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Shell;
 
 namespace Game.Ads;
 
@@ -68,7 +69,7 @@ public sealed class AdvertiseView : Component
     private static Node Panel(string name, Node parent, Vector2 center, Vector2 size, string? sprite, Color fallback)
     {
         var n = new Node(name, parent) { Size = size, LocalPosition = new Vector3(center, 0) };
-        var s = sprite != null ? Atlases.FindSprite(sprite) : null;
+        var s = sprite != null ? SpriteAtlasMgr.GetSprite(sprite) : null;
         var img = n.AddComponent(new Image(s) { Color = s != null ? Color.White : fallback });
         if (s?.HasBorder == true) img.Type = ImageType.Sliced;
         return n;

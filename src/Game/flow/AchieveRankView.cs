@@ -192,7 +192,7 @@ public sealed class AchieveRankView : Component
     {
         Init();
         if (starArray == null) return;
-        var sprite = GameContent.Atlas?.GetSprite(STAR_SPRITE);
+        var sprite = SpriteAtlasMgr.GetSprite(STAR_SPRITE);
         for (int i = 0; i < nNum; i++)
         {
             var n = new Node((starImg.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), starArray);
@@ -219,7 +219,7 @@ public sealed class AchieveRankView : Component
     {
         Init();
         if (_emblem == null) return;
-        _emblem.Sprite = GameContent.Atlas?.GetSprite(EmblemNames[level]) ?? _emblem.Sprite;
+        _emblem.Sprite = SpriteAtlasMgr.GetSprite(EmblemNames[level]) ?? _emblem.Sprite;
         _emblem.Material = grey ? Material.Grey : defMaterial;
     }
 

@@ -74,6 +74,9 @@ public sealed class CircleGuidanceController : GuidanceMask
     /// </summary>
     public RectGuidanceController? rectPartner;
 
+    /// <summary>The partner's hole moved, opened or closed: this layer's bands are cut anew.</summary>
+    public void PartnerHoleChanged() => Redraw();
+
     protected override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
     {
         var rect = rectPartner;

@@ -265,9 +265,9 @@ public sealed partial class GameCtrl
         seq.OnComplete(() =>
         {
             action?.Invoke();
-            if (top != null) top.LocalPosition.Y = topY;
-            if (tray != null) tray.LocalPosition.Y = trayY;
-            if (bottom != null) bottom.LocalPosition.Y = bottomY;
+            if (top != null) top.LocalPosition = top.LocalPosition with { Y = topY };
+            if (tray != null) tray.LocalPosition = tray.LocalPosition with { Y = trayY };
+            if (bottom != null) bottom.LocalPosition = bottom.LocalPosition with { Y = bottomY };
             if (gameRect != null) gameRect.LocalScale = Vector3.One;
         });
     }

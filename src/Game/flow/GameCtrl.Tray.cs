@@ -12,14 +12,21 @@ public sealed partial class GameCtrl
 {
     public const string HINT_NAME = "hint";
 
-    public Chip? NewChip(float x, float y, string name)
+    public Chip? NewChip(float x, float y, string name) => NewChip(x, y, name, out _);
+
+    /// <param name="kept">The chip was kept from an earlier deal (its first frame has passed).</param>
+    private Chip? NewChip(float x, float y, string name, out bool kept)
     {
+        kept = false;
         if (chipTemplate == null || chipPanelTf == null) return null;
-        var n = chipTemplate();
+        var spare = TakeSpareChip();
+        kept = spare != null;
+        var n = spare?.Node ?? chipTemplate();
         n.Name = name;
         n.SetParent(chipPanelTf);
         n.LocalPosition = new Vector3(x, y, 0);
-        var chip = n.GetComponent<Chip>();
+        var chip = spare ?? n.GetComponent<Chip>();
+        if (spare != null) n.GetComponent<DragBehaviour>()?.Reseat();
         // The chip shows the model's slot of its name: what it is dealt, turned or dropped is the game's.
         if (chip != null && Model.Slot(name) is { } slot)
         {
@@ -65,18 +72,73 @@ public sealed partial class GameCtrl
     {
         Model.Slot(name)?.Empty();
         var c = FindChipByName(name);
-        if (c != null) Node.DestroyImmediate(c.Node);
+        if (c != null) ReleaseChip(c);
+    }
+
+    // ---- chips kept for the next deals --------------------------------------------------------------------
+
+    /// <summary>Most chips kept out of the tray; a tray of three, dealt while up to three wait out their frame.</summary>
+    public const int SPARE_CHIPS = 6;
+
+    // Chips taken out of the tray, inactive under a hidden holder, with the frame they left in: one waits for
+    // the next frame before it is dealt again, so nothing of the frame that took it away (the pointer events
+    // of its drop) reaches it in its next life.
+    private readonly List<(Chip Chip, long Frame)> _spareChips = new(SPARE_CHIPS);
+    private Node? _chipHolder;
+
+    /// <summary>Takes a chip out of the tray: kept for a later deal, or destroyed when enough are kept.</summary>
+    public void ReleaseChip(Chip chip)
+    {
+        var n = chip.Node;
+        if (_spareChips.Count >= SPARE_CHIPS || IsDestroyed)
+        {
+            Node.DestroyImmediate(n);
+            return;
+        }
+        if (_chipHolder == null || _chipHolder.IsDestroyed)
+        {
+            _chipHolder = new Node("SpareChips", Node);
+            _chipHolder.SetActive(false);
+        }
+        // what a destroyed node's tweens and pointer would do: die without their completion, let go of it
+        Engine.Tweening.TweenManager.Default.KillTargetsWithin(n);
+        Engine.UI.EventSystem.Current?.Forget(n);
+        chip.Retire();
+        n.GetComponent<DragBehaviour>()?.Retire();
+        n.SetParent(_chipHolder);
+        _spareChips.Add((chip, Time.FrameCount));
+    }
+
+    private Chip? TakeSpareChip()
+    {
+        // the latest kept first (its images are the likeliest to be at hand)
+        for (int i = _spareChips.Count - 1; i >= 0; i--)
+        {
+            var (chip, frame) = _spareChips[i];
+            if (frame >= Time.FrameCount) continue;
+            _spareChips.RemoveAt(i);
+            if (chip.IsDestroyed || chip.Node.IsDestroyed) continue;
+            return chip;
+        }
+        return null;
     }
 
     public void SetChipByShapeId(string name, int shapeId)
     {
         var chip = FindChipByName(name);
+        bool kept = false;
         if (chip == null)
         {
             float x = name == chipNameList[0] ? chipSlotX[0] : name == chipNameList[2] ? chipSlotX[2] : 0f;
-            chip = NewChip(x, 0, name);
+            chip = NewChip(x, 0, name, out kept);
         }
-        if (chip == null || shapeId < 0) return;
+        if (chip == null) return;
+        if (shapeId < 0)
+        {
+            // a new chip is dealt in its first frame; one kept from an earlier deal has had that frame: now
+            if (kept) chip.Init();
+            return;
+        }
         Log.Info("SetShapeId-->" + shapeId);
         chip.SetShapeId(shapeId);
     }

@@ -40,6 +40,7 @@ public sealed class RectGuidanceController : GuidanceMask
         HoleMaterial.SetFloat("_RectBlur", CLOSED_BLUR);
         HoleMaterial.SetFloat("_SliderX", 0);
         HoleMaterial.SetFloat("_SliderY", 0);
+        circlePartner?.PartnerHoleChanged();
     }
 
     // After tweens and updates, so a target that moved this frame is framed where it is drawn.
@@ -54,6 +55,7 @@ public sealed class RectGuidanceController : GuidanceMask
         HoleMaterial.SetVector("_Center", new Vector4(centre.X, centre.Y, 0, 0));
         HoleMaterial.SetFloat("_SliderX", half.X);
         HoleMaterial.SetFloat("_SliderY", half.Y);
+        circlePartner?.PartnerHoleChanged();
     }
 
     /// <summary>The open hole on the canvas (minimum and maximum corners); false while closed.</summary>

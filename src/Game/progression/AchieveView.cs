@@ -93,7 +93,7 @@ public sealed class AchieveView : Component
         _tip = Node.Find("TopTip")?.GetComponent<TopTipView>();
         _rankBtText = Node.Find("BtnGroup/RankBt/Text")?.GetComponent<Label>();
         _honorBtText = Node.Find("BtnGroup/HonorBt/Text")?.GetComponent<Label>();
-        honorAtlas ??= GameContent.Atlas;
+        honorAtlas ??= SpriteAtlasMgr.ResAtlas;
     }
 
     protected override void Start()

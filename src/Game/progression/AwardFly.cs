@@ -113,7 +113,7 @@ public static class AwardFly
             if (!on) return;
             trail = new Node("Trail", slot) { Size = new Vector2(200, 200) };
             trail.SetAsFirstSibling();
-            trail.AddComponent(new Image(GameContent.Atlas?.GetSprite(ArtNames.Glow)) { RaycastTarget = false, Color = new Color(1f, 0.9f, 0.5f, 0.9f) });
+            trail.AddComponent(new Image(SpriteAtlasMgr.GetSprite(ArtNames.Glow)) { RaycastTarget = false, Color = new Color(1f, 0.9f, 0.5f, 0.9f) });
         }
         trail.SetActive(on);
     }
@@ -124,7 +124,7 @@ public static class AwardFly
         var burst = new Node("StarBurst", parent) { Size = new Vector2(10, 10) };
         burst.AddComponent(new CanvasOverride { SortingOrder = 200 });
         burst.WorldPosition = world;
-        var sprite = GameContent.Atlas?.GetSprite(ArtNames.Spark);
+        var sprite = SpriteAtlasMgr.GetSprite(ArtNames.Spark);
         var seq = Tween.Sequence().SetTarget(burst);
         for (int k = 0; k < 6; k++)
         {

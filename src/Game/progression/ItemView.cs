@@ -53,5 +53,5 @@ public sealed class ItemView : Component
 
     /// <summary>An item's icon straight from the atlas (the view manager's lookup needs a running scene).</summary>
     public static Sprite? ItemIcon(int id) =>
-        G.ITEM_ICONS.TryGetValue(id, out var name) ? GameContent.Atlas?.GetSprite(name) : null;
+        G.ITEM_ICONS.TryGetValue(id, out var name) ? SpriteAtlasMgr.GetSprite(name) : null;
 }

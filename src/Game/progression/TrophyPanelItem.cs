@@ -88,10 +88,10 @@ public sealed class TrophyPanelItem
         var data = HonorDB.Instance().GetHonorData(honorId);
         var conf = HonorConf.GetHonorConf(honorId, data.GetLev);
         if (conf == null) return;
-        if (_honorIcon != null) _honorIcon.Sprite = GameContent.Atlas?.GetSprite(conf.Icon);
+        if (_honorIcon != null) _honorIcon.Sprite = SpriteAtlasMgr.GetSprite(conf.Icon);
         if (_scoreText != null)
             _scoreText.Text = data.CollectNum.ToString(CultureInfo.InvariantCulture) + "/" + conf.Aim.ToString(CultureInfo.InvariantCulture);
-        if (_lvImg != null) _lvImg.Sprite = GameContent.Atlas?.GetSprite(HonorConf.levIconList[Math.Min(2, data.GetLev)]);
+        if (_lvImg != null) _lvImg.Sprite = SpriteAtlasMgr.GetSprite(HonorConf.levIconList[Math.Min(2, data.GetLev)]);
         if (_itemIcon != null) _itemIcon.Sprite = ItemView.ItemIcon(conf.Award);
         // A claim always gives one unit.
         _itemScore?.Node.SetActive(false);

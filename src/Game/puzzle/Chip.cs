@@ -16,10 +16,16 @@ namespace Game.Puzzle;
 public sealed class Chip : Component
 {
     // A chip made outside a tray keeps its values in a slot of its own.
-    private TraySlot _slot = new(null, -1, "");
+    private readonly TraySlot _ownSlot = new(null, -1, "");
+    private TraySlot _slot;
+
+    public Chip() => _slot = _ownSlot;
 
     /// <summary>The model's tray slot this chip shows.</summary>
     public TraySlot Slot => _slot;
+
+    /// <summary>Shows a tray slot now: false once dropped or taken away (destroyed, or kept for a later deal).</summary>
+    public bool InTray => !IsDestroyed && !Node.IsDestroyed && _slot.View == this;
 
     /// <summary>Makes this chip the view of <paramref name="slot"/>.</summary>
     public void Bind(TraySlot slot)
@@ -61,7 +67,9 @@ public sealed class Chip : Component
         finally { _selfWrite = false; }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unbind();
+
+    private void Unbind()
     {
         _slot.Updated -= _onSlotUpdated;
         if (_slot.View != this) return;
@@ -69,6 +77,21 @@ public sealed class Chip : Component
         // A chip taken away while the board plays leaves its slot empty; one that goes with the whole view
         // (quitting) leaves the game's tray as it was.
         if (Core.gameCtrl is { IsDestroyed: false } ctrl && ctrl.Node.ActiveInHierarchy) _slot.Empty();
+    }
+
+    /// <summary>
+    /// Leaves the tray to wait for another deal: what a destroyed chip would let go of is let go, and it is
+    /// made again as the template makes it, keeping its block images for the next shape.
+    /// </summary>
+    internal void Retire()
+    {
+        Unbind();
+        _slot = _ownSlot;
+        DestoryChip();
+        isInit = false;
+        putdownXY = Vector2Int.None;
+        preWipeIndexDic.Clear();
+        rotationBtn?.Node.SetActive(false);
     }
 
     public int imgId { get => _slot.ImgId; set => Write(SetImgId, value); }
@@ -107,13 +130,17 @@ public sealed class Chip : Component
         if (rotationBtn != null)
         {
             rotationBtn.Node.SetActive(false);
-            rotationBtn.OnClick.AddListener(OnRotaionClick);
+            // once per chip: a chip dealt again keeps its listener
+            if (!_rotationHooked) rotationBtn.OnClick.AddListener(OnRotaionClick);
+            _rotationHooked = true;
         }
         _selfWrite = true;
         try { Core.Model.Deal(_slot); }
         finally { _selfWrite = false; }
         InitCell();
     }
+
+    private bool _rotationHooked;
 
     public static int[] RateTable(int score) => GameModel.RateTable(score);
 
@@ -140,9 +167,9 @@ public sealed class Chip : Component
         if (block == null) Log.Error("--->>" + imgId);
         // Outlines first so every outline lies behind every block.
         for (int i = 0; i < pos.Length; i++)
-            _outlines.Add(MakeImage("cs" + i, outline, pos[i]));
+            _outlines.Add(MakeImage(i < OutlineNames.Length ? OutlineNames[i] : "cs" + i, outline, pos[i]));
         for (int i = 0; i < pos.Length; i++)
-            _blocks.Add(MakeImage(i.ToString(System.Globalization.CultureInfo.InvariantCulture), block, pos[i]));
+            _blocks.Add(MakeImage(i < BlockNames.Length ? BlockNames[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture), block, pos[i]));
         zeroGO = _blocks[0].Node;
         count = pos.Length;
         // a shape given to a chip that was empty makes it a grip again
@@ -155,12 +182,36 @@ public sealed class Chip : Component
         UpdateIsEnable();
     }
 
+    private static readonly string[] OutlineNames = Enumerable.Range(0, 16).Select(i => "cs" + i).ToArray();
+    private static readonly string[] BlockNames =
+        Enumerable.Range(0, 16).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    // Block and outline images of an earlier shape, inactive, for the next build.
+    private readonly List<Image> _spareImages = new();
+
     private Image MakeImage(string name, Sprite? sprite, Vector2 at)
     {
+        if (_spareImages.Count > 0)
+        {
+            // as a new one would be: after the images built so far, at full scale, in the default look
+            var img = _spareImages[^1];
+            _spareImages.RemoveAt(_spareImages.Count - 1);
+            var node = img.Node;
+            node.Name = name;
+            node.LocalPosition = new Vector3(at, 0);
+            node.LocalScale = Vector3.One;
+            node.SetAsLastSibling();
+            node.SetActive(true);
+            img.Sprite = sprite;
+            img.Material = null;
+            img.Color = Color.White;
+            img.SetNativeSize();
+            return img;
+        }
         var n = new Node(name, Node) { LocalPosition = new Vector3(at, 0) };
-        var img = n.AddComponent(new Image(sprite) { RaycastTarget = false });
-        img.SetNativeSize();
-        return img;
+        var made = n.AddComponent(new Image(sprite) { RaycastTarget = false });
+        made.SetNativeSize();
+        return made;
     }
 
     public IReadOnlyList<Image> Blocks => _blocks;
@@ -193,13 +244,22 @@ public sealed class Chip : Component
     /// <summary>Removes the block and outline images (before a rebuild with another shape).</summary>
     public void DestoryChip()
     {
-        foreach (var b in _blocks) Node.DestroyImmediate(b.Node);
-        foreach (var o in _outlines) Node.DestroyImmediate(o.Node);
+        // kept for the next shape; killed like a destroyed node's, their tweens go first
+        var tweens = Engine.Tweening.TweenManager.Default;
+        foreach (var b in _blocks) Spare(b, tweens);
+        foreach (var o in _outlines) Spare(o, tweens);
         _blocks.Clear();
         _outlines.Clear();
         zeroGO = null;
         count = 0;
         _builtShape = _builtColour = -1;
+    }
+
+    private void Spare(Image img, Engine.Tweening.TweenManager tweens)
+    {
+        tweens.KillTargetsWithin(img.Node);
+        img.Node.SetActive(false);
+        _spareImages.Add(img);
     }
 
     public void ResetPos()
@@ -305,7 +365,7 @@ public sealed class Chip : Component
             ctrl.ChangeRotationStatus();
         }
         _slot.Empty();
-        Node.DestroyImmediate(Node);
+        ctrl.ReleaseChip(this);
         ctrl.CheckAndNewChips();
         ctrl.UpdateChipsEnable();
         bool over = model.CheckGameOver();

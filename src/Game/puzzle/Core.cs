@@ -289,8 +289,13 @@ public static class Core
         if (Model.State == GameState.None) return;
         // Until the saved board is back, the grid is not the game's: saving it would overwrite the save.
         if (IsRestoring) return;
-        GameDB.Instance().SaveGame(Model.Score, Model.Board, Model.TrayShapeIds());
+        var tray = _savedTray is { } t && t.Length == Model.Tray.Length ? t : _savedTray = new int[Model.Tray.Length];
+        GameDB.Instance().SaveGame(Model.Score, Model.Board, Model.TrayShapeIds(tray));
     }
+
+    // the tray's ids of every save, one array: the store copies what it keeps
+    private static readonly WorldLocal<int[]?> SavedTrayW = new();
+    private static ref int[]? _savedTray => ref SavedTrayW.Ref;
 
     /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
     private static readonly WorldLocal<bool> IsRestoringW = new();

@@ -175,6 +175,28 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
         if (ClickHeld == this) ClickHeld = null;
     }
 
+    /// <summary>The chip leaves the tray to wait for another deal: out of the hand, back to the template's state.</summary>
+    internal void Retire()
+    {
+        ReleaseClick();
+        draging = heldByKeys = _dragged = false;
+        _downTime = -1;
+        clickTime = 0;
+        _eventData = null;
+        _flyBack?.Kill();
+        _flyBack = null;
+        if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
+        SetOnTop(false);
+    }
+
+    /// <summary>Dealt again into a slot: the slot it flies back to, as its first frame would take it.</summary>
+    internal void Reseat()
+    {
+        srcPosition = new Vector3(Node.WorldPosition, 0);
+        _slotLocal = Node.LocalPosition;
+        _canvas = Node.Root;
+    }
+
     // A chip held by a click hovers over the board with its shadow; the next press drops it there, or sends it
     // home when it does not fit; the secondary button sends it home at once.
     private void FollowClick()

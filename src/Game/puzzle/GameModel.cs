@@ -277,9 +277,11 @@ public sealed class GameModel
     }
 
     /// <summary>The shape ids of the three places for the saved game, −1 where no chip waits.</summary>
-    public int[] TrayShapeIds()
+    public int[] TrayShapeIds() => TrayShapeIds(new int[Tray.Length]);
+
+    /// <summary>The tray's saved shape ids written into <paramref name="ids"/> (one per slot); the array.</summary>
+    public int[] TrayShapeIds(int[] ids)
     {
-        var ids = new int[Tray.Length];
         for (int i = 0; i < Tray.Length; i++) ids[i] = Tray[i].SavedShapeId;
         return ids;
     }

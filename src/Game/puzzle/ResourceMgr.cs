@@ -30,8 +30,8 @@ public static class ResourceMgr
 
     public static Sprite? GetIcon(string name)
     {
-        // The view manager's atlas when it runs; the loaded atlas itself in tests that build a bare board.
-        var atlas = UIMgr.instance()?.itemAtlas ?? GameContent.Atlas ?? Atlases.Get("ResAtlas");
+        // The view manager's atlas when it runs; the atlas manager's in tests that build a bare board.
+        var atlas = UIMgr.instance()?.itemAtlas ?? SpriteAtlasMgr.ResAtlas;
         var s = atlas?.GetSprite(name);
         if (s == null) Log.Warning("ResourceMgr.GetIcon: no sprite '" + name + "'");
         return s;

@@ -107,14 +107,14 @@ public static class DesktopOptions
         if (!ColourGlyphs) return;
         for (int c = 1; c <= 7; c++)
         {
-            var mark = Atlases.FindSprite(ArtNames.ColourGlyph(c));
+            var mark = SpriteAtlasMgr.GetSprite(ArtNames.ColourGlyph(c));
             if (mark == null)
             {
                 Log.Warning($"colour glyphs: sprite '{ArtNames.ColourGlyph(c)}' is missing");
                 continue;
             }
             foreach (var name in new[] { c.ToString(), (c + 10).ToString(), ArtNames.HonorIcon(c) })
-                if (Atlases.FindSprite(name) is { } s) Image.Overlays[s] = mark;
+                if (SpriteAtlasMgr.GetSprite(name) is { } s) Image.Overlays[s] = mark;
         }
     }
 }

@@ -25,7 +25,8 @@ public sealed class ErrorReportSender
     private readonly World _world = World.Current;
     private readonly Queue<(string Message, string Stack)> _queue = new();
     private readonly int _capacity;
-    private readonly HttpClient _client;
+    // Made at the first report: the HTTP stack is megabytes of code a session without errors never needs.
+    private readonly Lazy<HttpClient> _client;
     private string _url = "";
     private Uri? _uri;
     private bool _running;
@@ -39,8 +40,8 @@ public sealed class ErrorReportSender
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
         _capacity = capacity;
-        _client = handler != null ? new HttpClient(handler) : new HttpClient();
-        _client.Timeout = timeout ?? TimeSpan.FromSeconds(10);
+        var wait = timeout ?? TimeSpan.FromSeconds(10);
+        _client = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler()) { Timeout = wait });
     }
 
     /// <summary>The sender the error reporter uses.</summary>
@@ -173,7 +174,7 @@ public sealed class ErrorReportSender
             body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             request.Content = body;
             request.Headers.TryAddWithoutValidation("Accept", " text/plain");
-            using var response = await _client.SendAsync(request).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(request).ConfigureAwait(false);
             _ = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
             {

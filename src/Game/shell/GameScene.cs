@@ -19,6 +19,7 @@ public static class GameScene
     {
         ShellTemplates.Register();
         HomeDump.Register();
+        AtlasDump.Register();
         SceneManager.Register(Name, Build);
     }
 

@@ -36,9 +36,9 @@ public partial class InitBehaviour
         LocalDB.instance();
         musicGo?.SetActive(true);
         soundGo?.SetActive(true);
-        Log.Info($"device: memory {DeviceInfo.SystemMemoryMB} MB, graphics memory {DeviceInfo.GraphicsMemoryMB} MB, " +
+        Log.Info($"device: memory {DeviceInfo.SystemMemoryMB} MB, graphics memory {DeviceInfo.GraphicsMemoryMB} MB ({DeviceInfo.GraphicsMemorySource}), " +
                  $"multi-threaded graphics {DeviceInfo.GraphicsMultiThreaded}, processors {DeviceInfo.ProcessorCount}, " +
-                 $"graphics {DeviceInfo.GraphicsDeviceName} {DeviceInfo.GraphicsDeviceVersion}, instancing {DeviceInfo.SupportsInstancing}");
+                 $"graphics {DeviceInfo.GraphicsDeviceName} {DeviceInfo.GraphicsDeviceVersion}, instancing {DeviceInfo.SupportsInstancing}, low end {Device.ISLow()}");
     }
 
     partial void OnEnableStartup()

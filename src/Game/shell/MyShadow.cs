@@ -14,7 +14,13 @@ public sealed class MyShadow : Shadow
     protected override void Awake() => OnCanvasGroupChanged();
 
     /// <summary>Looks for a fade group above again (call after adding or removing one).</summary>
-    public void OnCanvasGroupChanged() => _hasCanvasGroup = Node.GetComponentInParent<FadeGroup>() != null;
+    public void OnCanvasGroupChanged()
+    {
+        bool has = Node.GetComponentInParent<FadeGroup>() != null;
+        if (has == _hasCanvasGroup) return;
+        _hasCanvasGroup = has;
+        Redraw();
+    }
 
     public override Color ResolveColor(Color graphicColor, float fadeAlpha)
     {

@@ -26,6 +26,12 @@ public sealed class SetFlowTexMaterial : Component
     public float width = 1;
 
     private Material? _material;
+    // what the material was last given: the fields are public and may change at any frame, but most frames
+    // they do not, and then there is nothing to hand on
+    private Look? _applied;
+
+    private readonly record struct Look(Color Tint, float Speed, Vector2 Tiling, float AmScale, float WidthRate, float HeightRate,
+        float XOffset, float YOffset, float Width);
 
     public Material? Material => _material;
 
@@ -58,6 +64,9 @@ public sealed class SetFlowTexMaterial : Component
     {
         var m = _material;
         if (m == null) return;
+        var look = new Look(tintCol, speed, tiling, amScale, widthRate, heightRate, xOffsetRate, yOffsetRate, width);
+        if (_applied == look) return;
+        _applied = look;
         m.SetVector("_FlowlightColor", new Vector4(tintCol.R, tintCol.G, tintCol.B, tintCol.A));
         m.SetFloat("_MoveSpeed", speed);
         m.SetVector("_Tiling", new Vector4(tiling.X, tiling.Y, 0, 0));

@@ -22,11 +22,12 @@ public sealed class SplashScene : Component
 
     /// <summary>
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
-    /// fast machine. The hold at 100 lasts <see cref="HOLD_FRAMES"/> frames whatever the step.
+    /// fast machine (25: 0, 25, 50, 75, 100 in a fifteenth of a second, still read as a count). The hold at 100 lasts
+    /// <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
     private static readonly WorldLocal<int> PercentStepW = new(() => DEFAULT_PERCENT_STEP);
     public static int PercentStep { get => PercentStepW.Value; set => PercentStepW.Value = value; }
-    public const int DEFAULT_PERCENT_STEP = 10;
+    public const int DEFAULT_PERCENT_STEP = 25;
 
     /// <summary>The living splash, for the dump.</summary>
     private static readonly WorldLocal<SplashScene?> CurrentW = new();
@@ -87,12 +88,14 @@ public sealed class SplashScene : Component
             }
             yield return null;
         }
-        // Past 100 the count goes on unseen, so 100 stays up for the last frames.
+        // Past 100 the count goes on unseen, so 100 stays up for the last frames. The switch is allowed in the
+        // frame the count ends: the next frame drawn is the game's.
         int end = 100 + HOLD_FRAMES * step;
         while (_disableProgress < end)
         {
             _disableProgress = _disableProgress < 100 ? Math.Min(_disableProgress + step, 100) : _disableProgress + step;
             if (_disableProgress <= 100) Show(_disableProgress);
+            if (_disableProgress >= end) break;
             yield return null;
         }
         if (_accept) op.AllowSceneActivation = true;

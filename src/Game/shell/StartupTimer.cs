@@ -5,7 +5,7 @@ namespace Game.Shell;
 
 /// <summary>
 /// Logs how long the player waited from process start to the first screen that takes a touch: the home page,
-/// or the board when a tutorial or a saved game opens it.
+/// the board when a tutorial or a saved game opens it, or the first-open prompt over the splash on a first start.
 /// </summary>
 public static class StartupTimer
 {
@@ -37,7 +37,8 @@ public static class StartupTimer
     private static void OnFrame()
     {
         string? what = LoginView.Instance is { IsActiveAndEnabled: true } ? "the home screen"
-            : UIMgr.instance()?.gameViewGo is { ActiveInHierarchy: true } ? "the board" : null;
+            : UIMgr.instance()?.gameViewGo is { ActiveInHierarchy: true } ? "the board"
+            : SplashScene.Current is { IsDestroyed: false, IsPromptShown: true } ? "the first-open prompt" : null;
         if (what == null) return;
         Stop();
         FirstScreenMs = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -63,8 +63,8 @@ public sealed class UIMgr : Component, IReturnEvent
     protected override void Awake()
     {
         Log.Info($"UIMgr awake {Time.RealtimeSinceStartup:F3}");
-        itemAtlas = Atlases.Get("ResAtlas");
-        if (itemAtlas == null) Log.Error("[E]: UIMgr: sprite atlas 'ResAtlas' is not loaded");
+        itemAtlas = SpriteAtlasMgr.ResAtlas;
+        if (itemAtlas == null) Log.Error("[E]: UIMgr: sprite atlas '" + SpriteAtlasMgr.RES_ATLAS + "' is not loaded");
         AdaptCanvas();
         ReturnEvent.Instance.AddListener(this);
         Input.BackKeyDispatcher = DispatchBack;
@@ -79,10 +79,11 @@ public sealed class UIMgr : Component, IReturnEvent
         if (Node.Parent == null) RootCanvas = Node;
         // A damaged save is dropped here, before the board decides between resuming and dealing.
         bool saved = GameDB.Instance().CheckGameData();
-        if (!GuideData.IsDoGuiding() && !saved) OpenMainView(false);
+        bool boardFirst = GuideData.IsDoGuiding() || saved;
+        if (!boardFirst) OpenMainView(false);
         // Until the home screen exists the board is the first screen.
         if (!Templates.Exists(MAIN_VIEW)) GoGame();
-        StartCoroutine(LoadGameView());
+        StartCoroutine(LoadGameView(atOnce: boardFirst));
         LocalDB.instance().AddLoginCount();
     }
 
@@ -334,16 +335,23 @@ public sealed class UIMgr : Component, IReturnEvent
 
     // ---- loading the game board --------------------------------------------------------------------------------
 
-    private IEnumerator LoadGameView()
+    // Behind the home screen the board loads over frames; when the board is the first screen (a tutorial, a saved
+    // game) it is made at once, so the player never looks at an empty canvas while it loads.
+    private IEnumerator LoadGameView(bool atOnce)
     {
         if (!Templates.Exists(GAME_VIEW))
         {
             Log.Warning($"UIMgr: no '{GAME_VIEW}' template in this build; the game board cannot be shown");
             yield break;
         }
-        var req = Templates.LoadAsync(GAME_VIEW);
-        yield return req;
-        var go = req.Result;
+        Node? go;
+        if (atOnce) go = Templates.Instantiate(GAME_VIEW);
+        else
+        {
+            var req = Templates.LoadAsync(GAME_VIEW);
+            yield return req;
+            go = req.Result;
+        }
         if (go == null)
         {
             Log.Error($"[E]: UIMgr: '{GAME_VIEW}' could not be made");

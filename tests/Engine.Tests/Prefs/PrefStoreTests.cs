@@ -421,6 +421,53 @@ public class PrefStoreTests
     }
 
     [Fact]
+    public void Text_set_from_a_reused_buffer_is_written_as_it_was_then_and_rewriting_it_takes_no_memory_on_the_caller()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = new PrefStore(path);
+        var buffer = new char[64];
+        int Fill(string s) { s.CopyTo(buffer); return s.Length; }
+
+        const string odd = "é \" \\ \n \ud83d\ude00 \ud800 end";
+        store.SetText("t", buffer.AsSpan(0, Fill(odd)));
+        Assert.True(store.FlushIfDirty());
+        // the snapshot handed over keeps its own characters: the caller's and the store's buffers change now
+        store.SetText("t", buffer.AsSpan(0, Fill("second")));
+        Fill("xxxxxxxxxxxxxxxx");
+        store.WaitForWrites();
+        Assert.Equal(odd, new PrefStore(path).GetString("t"));
+        Assert.Equal("second", store.GetString("t"));
+        Assert.True(store.HasKey("t"));
+
+        // the same text again is no change; the plain setter compares with it too
+        Assert.True(store.Save());
+        store.SetText("t", "second");
+        store.SetString("t", "second");
+        Assert.False(store.IsDirty);
+
+        // warm: a rewrite and the frame's hand-over allocate nothing on the caller's thread
+        for (int i = 0; i < 3; i++) { store.SetText("t", "move " + i); store.FlushIfDirty(); store.WaitForWrites(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            buffer[5] = (char)('a' + i % 26);
+            store.SetText("t", buffer.AsSpan(0, 6));
+            store.FlushIfDirty();
+            store.WaitForWrites();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes in 50 rewrites");
+        Assert.Equal(new string(buffer, 0, 6), new PrefStore(path).GetString("t"));
+
+        store.DeleteKey("t");
+        Assert.False(store.HasKey("t"));
+        store.SetText("t", "back");
+        Assert.True(store.Save());
+        Assert.Equal("back", new PrefStore(path).GetString("t"));
+    }
+
+    [Fact]
     public void FlushIfDirty_hands_a_snapshot_to_the_writer_only_after_a_change_and_allocates_nothing_otherwise()
     {
         using var dir = new TempFolder();

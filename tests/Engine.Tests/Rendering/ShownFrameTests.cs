@@ -45,4 +45,35 @@ public sealed class ShownFrameTests
         if (change == "forgotten") shown.Forget();
         Assert.False(shown.Matches(next, window));
     }
+
+    // The same list object asked again: unchanged it matches at once; anything that changed since is compared.
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("list made again with a moved quad", false)]
+    [InlineData("material parameter", false)]
+    [InlineData("window size", false)]
+    [InlineData("forgotten", false)]
+    public void The_same_list_asked_again_matches_only_while_it_its_materials_and_the_window_stay_as_they_were(string change, bool matches)
+    {
+        var light = new Material(Material.LightShader);
+        var shown = new ShownFrame();
+        var window = new Vector2(540, 960);
+        var list = Frame(material: light);
+        shown.Remember(list, window);
+        Assert.True(shown.Matches(list, window));
+        Assert.True(shown.Matches(list, window));
+        switch (change)
+        {
+            case "list made again with a moved quad":
+                list.Clear();
+                list.BeginLayer(0);
+                list.AddQuad(Sheet, Matrix3x2.CreateTranslation(3, 0), new RectF(0, 0, 10, 10), new RectF(0, 0, 1, 1), Color.White, light, -1);
+                list.Finish();
+                break;
+            case "material parameter": light.SetFloat("_Pos", 0.7f); break;
+            case "window size": window = new Vector2(600, 960); break;
+            case "forgotten": shown.Forget(); break;
+        }
+        Assert.Equal(matches, shown.Matches(list, window));
+    }
 }

@@ -148,6 +148,59 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(expected.Count, _rt.LiveComponentCount);
     }
 
+    [Fact]
+    public void A_hook_that_enables_many_updaters_and_then_destroys_a_later_one_keeps_it_from_running()
+    {
+        var order = new List<int>();
+        var first = new Node("first").AddComponent(new Ordered(0, order));
+        var last = new Node("last").AddComponent(new Ordered(1, order));
+        _rt.Step();
+        // the pass's list grows past its room before the kill, so the kill lands in the grown one
+        first.Spawn = () =>
+        {
+            for (int i = 0; i < 200; i++) new Node("more" + i).AddComponent(new Ordered(2, order));
+            Node.DestroyImmediate(last.Node);
+        };
+        order.Clear();
+        _rt.Step();
+        Assert.Equal([0], order);
+        order.Clear();
+        _rt.Step();
+        Assert.Equal(201, order.Count);
+    }
+
+    private sealed class Sleeper(int index, List<int> order) : Component
+    {
+        public bool Asleep { get => UpdateAsleep; set => UpdateAsleep = value; }
+        protected internal override void Update() => order.Add(index);
+    }
+
+    [Fact]
+    public void A_sleeping_update_is_passed_by_and_wakes_in_its_old_place_even_after_the_list_was_squeezed()
+    {
+        var order = new List<int>();
+        var sleepers = new List<Sleeper>();
+        for (int i = 0; i < 200; i++) sleepers.Add(new Node("s" + i).AddComponent(new Sleeper(i, order)));
+        var early = new Sleeper(-1, order) { Asleep = true }; // asleep before it is ever enabled
+        sleepers[0].Node.AddComponent(early);
+        _rt.Step();
+        Assert.DoesNotContain(-1, order);
+
+        sleepers[5].Asleep = true;
+        // most of the list goes away: the rest move down, their sleep with them
+        for (int i = 100; i < 200; i++) Node.DestroyImmediate(sleepers[i].Node);
+        sleepers[7].Asleep = true;
+        order.Clear();
+        _rt.Step();
+        Assert.Equal(Enumerable.Range(0, 100).Where(i => i != 5 && i != 7), order);
+
+        sleepers[5].Asleep = false;
+        early.Asleep = false;
+        order.Clear();
+        _rt.Step();
+        Assert.Equal(Enumerable.Range(0, 100).Where(i => i != 7).Append(-1), order);
+    }
+
     // An update inherited from a base class, one overridden again, one hidden by a method that is no hook.
     private class Counting : Component
     {
@@ -179,9 +232,13 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Ordered(int index, List<int> order) : Component
     {
         public Ordered? KillDuringUpdate;
+        public Action? Spawn;
         protected internal override void Update()
         {
             order.Add(index);
+            var spawn = Spawn;
+            Spawn = null;
+            spawn?.Invoke();
             if (KillDuringUpdate != null) Node.DestroyImmediate(KillDuringUpdate.Node);
             KillDuringUpdate = null;
         }
@@ -271,5 +328,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotNull(SceneManager.Find("inTwo"));
         Assert.False(keep.IsDestroyed);
         Assert.NotNull(SceneManager.Find("keep"));
+    }
+
+    private sealed class StartSpawner : Component
+    {
+        public int Depth;
+        protected override void Start()
+        {
+            Probe.Calls.Add("start" + Depth);
+            if (Depth < 3) new Node("spawned" + Depth).AddComponent(new StartSpawner { Depth = Depth + 1 });
+        }
+        protected internal override void Update() => Probe.Calls.Add("update" + Depth);
+    }
+
+    [Fact]
+    public void A_scene_loaded_in_the_background_has_started_what_it_and_its_starts_made_before_its_first_frame()
+    {
+        Probe.Calls.Clear();
+        SceneManager.Register("one", s => new Node("inOne"));
+        SceneManager.Register("two", s => new Node("inTwo").AddComponent(new StartSpawner()));
+        SceneManager.LoadSceneNow("one");
+        var op = SceneManager.LoadSceneAsync("two");
+        _rt.Step();
+        Assert.True(op.IsDone);
+        // every start ran in the switching frame, before any update of the new scene
+        Assert.Equal(["start0", "start1", "start2", "start3"], Probe.Calls);
+        _rt.Step();
+        Assert.Equal(["update0", "update1", "update2", "update3"], Probe.Calls.Skip(4));
     }
 }

@@ -210,4 +210,27 @@ public sealed class LabelTests : IDisposable
         Frame();
         Assert.Equal(layouts + 1, label.LayoutCount);
     }
+
+    [Fact]
+    public void Glyphs_from_a_half_size_texture_draw_at_the_same_size_and_texture_coordinates()
+    {
+        var full = UiFixture.TestFont();
+        var half = new Font("half", new Texture("font", 128, 16, new byte[128 * 16 * 4]), full.PixelSize, full.Ascent, full.Descent,
+            full.LineHeight, Halved(full), texelsPerPixel: 0.5f);
+        var a = Draw(MakeLabel("big fox", 500, 50, full));
+        var b = Draw(MakeLabel("big fox", 500, 50, half));
+
+        Assert.Equal(6, a.Length);
+        Assert.Equal(a.Select(c => (c.P0, c.P2, c.Uv0, c.Uv2)), b.Select(c => (c.P0, c.P2, c.Uv0, c.Uv2)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Font("bad", full.Texture, 10, 8, 2, 12, [], texelsPerPixel: 0));
+    }
+
+    private static IEnumerable<Glyph> Halved(Font f)
+    {
+        foreach (char c in "abcdefghijklmnopqrstuvwxyz ?")
+        {
+            Assert.True(f.TryGetGlyph(c, out var g));
+            yield return g with { Rect = new RectF(g.Rect.X / 2, g.Rect.Y / 2, g.Rect.Width / 2, g.Rect.Height / 2) };
+        }
+    }
 }

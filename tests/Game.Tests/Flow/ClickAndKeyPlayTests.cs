@@ -51,7 +51,7 @@ public sealed class ClickAndKeyPlayTests
         Assert.True(f.Ctrl.GetShadowCell(0)!.Node.ActiveInHierarchy);
 
         Click(f, GameAutomation.PointerFor(chip, 2, 7));
-        Assert.True(chip.IsDestroyed || chip.Node.IsDestroyed);
+        Assert.False(chip.InTray);
         Assert.Equal(11, Core.curScore); // one block and the row it completed
     }
 

@@ -144,7 +144,7 @@ public sealed class DragTests
         Assert.True(drag.draging);
         f.MoveTo(new Vector2(chip.Node.WorldPosition.X, -900), 2); // off the board, so it flies back
         f.Release();
-        Assert.False(chip.IsDestroyed);
+        Assert.True(chip.InTray);
         Assert.Equal(97, chip.shapeId);
 
         var middle = f.Chip("MiddleChip");
@@ -183,5 +183,27 @@ public sealed class DragTests
         // A single block fits twice as well: two chips fit, no hint.
         f.SetTray(5, 0, -1);
         Assert.Null(f.Ctrl.HintNode);
+    }
+
+    [Fact]
+    public void A_finger_still_down_from_a_chip_taken_away_does_not_pick_up_the_chip_dealt_in_its_place()
+    {
+        using var f = new BoardFixture();
+        f.SetTray(5, -1, -1);
+        var old = f.Chip("LeftChip");
+        var at = old.Node.WorldPosition;
+        f.Press(at);
+        // the tray is taken away under the finger and a chip dealt again a frame later, in the same slot
+        foreach (var name in f.Ctrl.chipNameList) f.Ctrl.RemoveChip(name);
+        f.Step();
+        f.Ctrl.SetChipByShapeId("LeftChip", 5);
+        f.Step();
+        var dealt = f.Chip("LeftChip");
+        Assert.Same(old, dealt); // the chip kept from the last deal
+        f.MoveTo(at + new Vector2(0, 300));
+        Assert.False(dealt.Node.GetComponent<DragBehaviour>()!.draging);
+        f.Release();
+        Assert.True(dealt.InTray);
+        Assert.Equal(0, Core.curScore);
     }
 }

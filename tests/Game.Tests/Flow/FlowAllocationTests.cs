@@ -32,7 +32,7 @@ public sealed class FlowAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
-            target.LocalPosition.X = i % 50;
+            target.LocalPosition = target.LocalPosition with { X = i % 50 };
             f.Rt.Step();
         }
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300;

@@ -20,7 +20,7 @@ public sealed class GameAutomationTests
         for (int i = 0; i < 200 && !runner.IsDone; i++) f.Step();
         Assert.Null(runner.Failure);
         Assert.Null(f.Ctrl.FindChipByName("MiddleChip"));
-        Assert.False(left.IsDestroyed); // shape 11 at (0, 0) would need row -1
+        Assert.True(left.InTray); // shape 11 at (0, 0) would need row -1
         Assert.Equal(1 + 10 + 300 + 4, Core.curScore); // the single block empties the board, then the T of 4
         var core = GameAutomation.DumpCore().AsObject();
         Assert.Equal(Core.curScore, (int)core["score"]!);

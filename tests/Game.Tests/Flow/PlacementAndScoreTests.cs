@@ -36,7 +36,7 @@ public sealed class PlacementAndScoreTests
         var chip = f.Chip("LeftChip");
         var slot = chip.Node.LocalPosition;
         f.Drop("LeftChip", 0, 0);
-        Assert.False(chip.IsDestroyed);
+        Assert.True(chip.InTray);
         f.StepSeconds(DragBehaviour.FLY_BACK + 0.05f);
         Assert.Equal(slot, chip.Node.LocalPosition);
         Assert.Equal(GlobalSpace.G.SMALL_CHIP_SCALE, chip.Node.LocalScale);
@@ -66,7 +66,7 @@ public sealed class PlacementAndScoreTests
         int colour = chip.imgId;
         int blocks = chip.count;
         f.Drop("LeftChip", x, y);
-        Assert.True(chip.IsDestroyed, what);
+        Assert.False(chip.InTray, what);
         Assert.Equal(score, Core.curScore);
         Assert.Equal(honors, Core.honorDic[colour]);
         Assert.Equal(score, LocalDB.instance().bestScore);

@@ -128,7 +128,7 @@ public sealed class PropsTests
         TapAt(f, left.Node.WorldPosition);
         TapAt(f, right.Node.WorldPosition);
         f.Drop("LeftChip", 2, 2);
-        Assert.True(left.IsDestroyed);
+        Assert.False(left.InTray);
         Assert.Equal(1, LocalDB.instance().GetItemCount(G.IID_ROTATION));
         Assert.Equal(3, right.shapeId);
         Assert.False(f.Ctrl.inRotationing);
@@ -140,7 +140,7 @@ public sealed class PropsTests
         for (int i = 0; i < 4; i++) TapAt(f, right.Node.WorldPosition);
         Assert.Equal(3, right.shapeId);
         f.Drop("RightChip", 4, 1);
-        Assert.True(right.IsDestroyed);
+        Assert.False(right.InTray);
         Assert.Equal(1, LocalDB.instance().GetItemCount(G.IID_ROTATION));
     }
 
@@ -223,7 +223,7 @@ public sealed class PropsTests
         var chip = f.PickAndHover("LeftChip", 0, 7);
         Engine.Input.InjectPointer(Engine.Input.PointerPosition, false);
         AssertPaidWithItsEffect(f, G.IID_ROTATION, 0.2f);
-        Assert.True(chip.IsDestroyed);
+        Assert.False(chip.InTray);
     }
 
     private static int Blocks()

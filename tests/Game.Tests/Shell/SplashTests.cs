@@ -81,6 +81,51 @@ public sealed class SplashTests
         Assert.NotNull(SceneManager.Find(GameScene.INIT_NAME));
     }
 
+    public enum Start { FirstOpen, Home, SavedGame, Tutorial }
+
+    // The first screen a player can touch is up in the first frame it is drawn: nothing of it is left to start
+    // or to load over the frames after (before, the home page was empty for a frame and half set up for another,
+    // and a saved game's board came four frames after an empty canvas).
+    [Theory]
+    [InlineData(Start.FirstOpen, "the first-open prompt")]
+    [InlineData(Start.Home, "the home screen")]
+    [InlineData(Start.SavedGame, "the board")]
+    [InlineData(Start.Tutorial, "the board")]
+    public void The_first_screen_is_whole_in_its_first_frame_and_the_start_up_line_names_it(Start start, string screen)
+    {
+        using var f = new ShellFixture(tutorial: start == Start.Tutorial, splash: true, beforeScene: () =>
+        {
+            if (start != Start.FirstOpen) Prefs.SetInt(LocalDB.FIRST_OPEN_KEY, 1);
+            HomeTemplates.Register();
+            AchieveRankViewTemplate.Register();
+            if (start == Start.SavedGame) GameDB.Instance().SaveGame(120, new int[8, 8], [0, 93, 5]);
+        });
+        StartupTimer.Watch(f.Rt);
+        f.Step();
+        if (start == Start.FirstOpen)
+        {
+            Assert.True(SplashScene.Current!.IsPromptShown);
+        }
+        else
+        {
+            int frames = 1;
+            while (Scene == SplashScene.SCENE && frames < 200) { f.Step(); frames++; }
+            // 0, then 100 in the default steps, then the hold: a returning player's splash is short
+            Assert.Equal(1 + 100 / SplashScene.DEFAULT_PERCENT_STEP + SplashScene.HOLD_FRAMES, frames);
+            Assert.Equal(GameScene.Name, Scene);
+            // the switch happened at the end of this frame's updates, so its drawing is already the game's
+            if (start == Start.Home)
+            {
+                Assert.True(LoginView.Instance is { IsActiveAndEnabled: true });
+                Assert.Equal("0", LoginView.Instance!.bestScore!.DisplayText);
+                Assert.True(LoginView.Instance.rankName!.DisplayText.Length > 0);
+            }
+            else Assert.True(f.Mgr.gameViewGo is { ActiveInHierarchy: true });
+        }
+        Assert.True(StartupTimer.FirstScreenMs >= 0);
+        Assert.True(f.Logs.Has("start-up to " + screen + " took"));
+    }
+
     [Fact]
     public void The_persistent_holder_carries_its_three_components_in_order()
     {

@@ -199,5 +199,14 @@ public sealed class WidgetTests
         Assert.Equal(0.5f, img.Material.GetFloat("_WidthRate"));
         Assert.Equal(2f, img.Material.GetFloat("_MoveSpeed"));
         Assert.Equal(10f, img.Material.GetFloat("_ClipSoftX"));
+        // a look changed later reaches the material the next frame, and only a change does
+        int version = img.Material.Version;
+        f.Step(3);
+        Assert.Equal(version, img.Material.Version);
+        flow.speed = 3;
+        flow.tintCol = Color.Red;
+        f.Step();
+        Assert.Equal(3f, img.Material.GetFloat("_MoveSpeed"));
+        Assert.Equal(new System.Numerics.Vector4(1, 0, 0, 1), img.Material.GetVector("_FlowlightColor"));
     }
 }

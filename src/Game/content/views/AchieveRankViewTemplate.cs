@@ -19,7 +19,7 @@ public static class AchieveRankViewTemplate
 
     public static void Register() => Templates.Register(AchieveRankPool.TEMPLATE_NAME, Build);
 
-    private static Sprite? S(string name) => GameContent.Atlas?.GetSprite(name);
+    private static Sprite? S(string name) => SpriteAtlasMgr.GetSprite(name);
 
     public static Node Build()
     {

@@ -35,7 +35,7 @@ public static class GuidePanelTemplate
         rectMask.circlePartner = circleMask;
 
         var finger = new Node("FingerImage", root) { Pivot = FingertipPivot };
-        var img = finger.AddComponent(new Image(GameContent.Atlas?.GetSprite(ArtNames.Finger)) { RaycastTarget = false });
+        var img = finger.AddComponent(new Image(SpriteAtlasMgr.GetSprite(ArtNames.Finger)) { RaycastTarget = false });
         if (img.Sprite != null) img.SetNativeSize();
         else finger.Size = new Vector2(128, 160);
         finger.AddComponent(new GuidanceFinger());

@@ -11,7 +11,7 @@ internal static class PopupKit
     public static readonly Color Ink = Color.Hex("#3A3F6B");
     public static readonly Color InkSoft = Color.Hex("#6A6F9B");
 
-    public static Sprite? S(string name) => GameContent.Atlas?.GetSprite(name);
+    public static Sprite? S(string name) => SpriteAtlasMgr.GetSprite(name);
 
     public static Node Box(string name, Vector2 size)
     {

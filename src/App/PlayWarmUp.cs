@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Compiles the code of play (the puzzle, the board's view and its effects, tweens, the stores) on a background
+/// thread once the first screen is up, so the first drop, wipe, deal and save of a session do not wait for the compiler.
+/// It only compiles: no method runs, no static constructor, nothing of the game's state, stores, analytics or
+/// random streams is touched, so a seeded game replays exactly as without it. A precompiled (ReadyToRun) build
+/// has little left to do here.
+/// </summary>
+public static class PlayWarmUp
+{
+    // What play runs through, by namespace: the rules, the board's view with its effects, the views it opens and
+    // their templates, the stores, sound, the engine's scene, UI, tweens, files and logging, and the framework's
+    // events and values (not the advertising, the automation or the bridges to the services).
+    private static readonly string[] Namespaces =
+    [
+        "Game.Puzzle", "Game.Flow", "Game.Data", "Game.Shell", "GlobalSpace", "Engine", "Engine.Tweening",
+    ];
+
+    private static Task<int>? _running;
+
+    /// <summary>
+    /// Starts the compiling once the first screen a player can touch is up: the start-up keeps every core it
+    /// can use, and the compiling (a few hundred milliseconds on a core of its own) is done long before a finger
+    /// can have dragged a chip onto the board.
+    /// </summary>
+    public static void AfterFirstScreen(Runtime rt)
+    {
+        Action? check = null;
+        check = () =>
+        {
+            if (Game.Shell.StartupTimer.FirstScreenMs < 0) return;
+            rt.FrameEnded -= check;
+            Start();
+        };
+        rt.FrameEnded += check;
+    }
+
+    /// <summary>The compiling, started once (later calls return the same task); its result is the methods compiled.</summary>
+    public static Task<int> Start()
+    {
+        return _running ??= Task.Factory.StartNew(static () =>
+        {
+            var watch = Stopwatch.StartNew();
+            int done = Compile(typeof(Game.Puzzle.Core).Assembly) + Compile(typeof(Runtime).Assembly) +
+                       Compile(typeof(Zandrik3D.ZKEvent).Assembly);
+            Log.Info($"play warm-up: {done} methods compiled in {watch.ElapsedMilliseconds} ms");
+            return done;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // The value types that play's generic code (tweens of numbers, positions and colours; the board's cells)
+    // is instantiated over; shared code for reference types comes from one instantiation over object.
+    private static readonly Type[] ValueKinds =
+    [
+        typeof(float), typeof(int), typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(Engine.Color),
+    ];
+
+    private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static |
+                                     BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>
+    /// Compiles every method with a body of the assembly's types in <see cref="Namespaces"/>, generic ones over
+    /// <see cref="ValueKinds"/> and object, and the collections of value types those types hold; the count.
+    /// </summary>
+    public static int Compile(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        int done = 0;
+        var held = new HashSet<Type>();
+        foreach (var type in types)
+        {
+            if (type == null || type.IsInterface || !InScope(type.Namespace)) continue;
+            if (!type.IsGenericTypeDefinition)
+            {
+                done += CompileType(type);
+                foreach (var f in type.GetFields(All)) CollectHeld(f.FieldType, held);
+                continue;
+            }
+            foreach (var closed in Instantiations(type)) done += CompileType(closed);
+        }
+        foreach (var type in held) done += CompileType(type);
+        return done;
+    }
+
+    private static int CompileType(Type type)
+    {
+        int done = 0;
+        foreach (var m in type.GetMethods(All))
+        {
+            if (!m.IsGenericMethodDefinition) { done += Prepare(m); continue; }
+            foreach (var args in MethodInstantiations(m))
+            {
+                MethodInfo closed;
+                try { closed = m.MakeGenericMethod(args); }
+                catch (ArgumentException) { continue; } // a constraint the candidate does not meet
+                done += Prepare(closed);
+            }
+        }
+        foreach (var c in type.GetConstructors(All)) done += Prepare(c);
+        return done;
+    }
+
+    // A collection of value types a play type keeps (List<Vector2Int>, Dictionary<int, bool>): its code is not shared.
+    private static void CollectHeld(Type t, HashSet<Type> held)
+    {
+        if (!t.IsGenericType || t.ContainsGenericParameters || t.Namespace != "System.Collections.Generic") return;
+        foreach (var a in t.GetGenericArguments())
+            if (a.IsValueType) { held.Add(t); return; }
+    }
+
+    private static IEnumerable<Type> Instantiations(Type definition)
+    {
+        int n = definition.GetGenericArguments().Length;
+        foreach (var kind in n == 1 ? ValueKinds.Append(typeof(object)) : [typeof(object)])
+        {
+            Type closed;
+            try { closed = definition.MakeGenericType(Enumerable.Repeat(kind, n).ToArray()); }
+            catch (ArgumentException) { continue; }
+            yield return closed;
+        }
+    }
+
+    private static IEnumerable<Type[]> MethodInstantiations(MethodInfo m)
+    {
+        var parameters = m.GetGenericArguments();
+        // a parameter bound to a class (T : Tween) gets that class: reference types share one compiled body
+        var bound = new Type[parameters.Length];
+        bool anyFree = false;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var cls = parameters[i].GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass && !c.ContainsGenericParameters);
+            bound[i] = cls ?? typeof(object);
+            anyFree |= cls == null;
+        }
+        yield return bound;
+        if (!anyFree || parameters.Length != 1) yield break;
+        foreach (var kind in ValueKinds) yield return [kind];
+    }
+
+    private static bool InScope(string? ns) => ns != null && Array.IndexOf(Namespaces, ns) >= 0;
+
+    private static int Prepare(MethodBase m)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) return 0;
+        if (m.DeclaringType is { IsGenericType: true } declaring)
+        {
+            // methods of a closed generic type need its instantiation
+            var instantiation = declaring.GetGenericArguments().Concat(m.IsGenericMethod ? m.GetGenericArguments() : [])
+                .Select(static t => t.TypeHandle).ToArray();
+            return Prepare(m, instantiation);
+        }
+        if (m.IsGenericMethod) return Prepare(m, m.GetGenericArguments().Select(static t => t.TypeHandle).ToArray());
+        return Prepare(m, null);
+    }
+
+    private static int Prepare(MethodBase m, RuntimeTypeHandle[]? instantiation)
+    {
+        var impl = m.GetMethodImplementationFlags();
+        if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 ||
+            (m.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
+        try
+        {
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or
+                                       MissingMethodException or InvalidOperationException or NotSupportedException)
+        {
+            return 0; // a method the runtime will not compile ahead is compiled at its first call, as before
+        }
+    }
+}
