@@ -189,8 +189,10 @@ public static class Scheduler
         {
             _ticking = false;
         }
-        if (NewTimers.Count > 0) { timers.AddRange(NewTimers); NewTimers.Clear(); }
-        if (NewCoroutines.Count > 0) { coroutines.AddRange(NewCoroutines); NewCoroutines.Clear(); }
+        var newTimers = NewTimers;
+        if (newTimers.Count > 0) { timers.AddRange(newTimers); newTimers.Clear(); }
+        var newCoroutines = NewCoroutines;
+        if (newCoroutines.Count > 0) { coroutines.AddRange(newCoroutines); newCoroutines.Clear(); }
     }
 
     private static void Advance(Coroutine co)

@@ -11,8 +11,9 @@ namespace Engine;
 /// "Current" is per thread: the thread that begins a world works in it, and worker threads are handed theirs
 /// explicitly (<see cref="Enter"/>, <see cref="Bind"/>) by whoever starts them; tasks started inside
 /// <see cref="Enter"/> carry it into their continuations. A thread that was handed none (a thread-pool callback
-/// nobody wrapped) works in the world begun last, which in the application is its only one. The frame path reads
-/// one thread-local; the flowing async-local is read only on threads that have no world of their own.
+/// nobody wrapped) works in the world begun last. While the process has only one world (the application), that
+/// one is read from a plain static; with more (tests), the frame path reads one thread-local, and the flowing
+/// async-local is read only on threads that have no world of their own.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -22,6 +23,11 @@ public sealed class World : IDisposable
     // Flows into tasks and their continuations started inside Enter or Begin (async work on pool threads).
     private static readonly AsyncLocal<World?> a_flow = new();
     private static volatile World? s_latest;
+    // While the process has made one world (the application), every thread works in it and the frame path reads
+    // it from a plain static; the second world, a reset or the end of that one switch to the per-thread look-up.
+    private static World? s_single;
+    private static volatile bool s_many;
+    private static int s_made;
 
     private readonly Lock _gate = new();
     internal readonly LocalSlots Slots = new();
@@ -30,10 +36,14 @@ public sealed class World : IDisposable
     private Action? _disposing;
     private bool _disposed;
 
-    private World() { }
+    private World()
+    {
+        if (Interlocked.Increment(ref s_made) == 1) s_single = this;
+        else s_many = true;
+    }
 
     /// <summary>The calling thread's world (the world begun last when this thread was handed none).</summary>
-    public static World Current => t_current ?? CurrentOfUnboundThread();
+    public static World Current => !s_many && s_single is { } only ? only : t_current ?? CurrentOfUnboundThread();
 
     private static World CurrentOfUnboundThread()
     {
@@ -77,6 +87,7 @@ public sealed class World : IDisposable
     /// </summary>
     public static void EndThisThread()
     {
+        s_many = true;
         t_current?.Dispose();
         t_current = null;
         t_pending = true;
@@ -139,6 +150,7 @@ public sealed class World : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            if (ReferenceEquals(s_single, this)) s_many = true;
             disposing = _disposing;
             _disposing = null;
         }
