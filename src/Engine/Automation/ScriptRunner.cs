@@ -141,19 +141,19 @@ public sealed class ScriptRunner
     // Each world starts with the built-in commands; the game adds its own.
     private static readonly WorldLocal<Dictionary<string, CommandSpec>> CommandsW = new(Builtins);
     private static Dictionary<string, CommandSpec> Commands => CommandsW.Value;
-    /// <summary>Extra sections of a dump (for example the game's core state), by member name.</summary>
     private static readonly WorldLocal<Dictionary<string, Func<JsonNode?>>> DumpSectionsW = new(() => new(StringComparer.Ordinal));
+    /// <summary>Extra sections of a dump (for example the game's core state), by member name.</summary>
     public static Dictionary<string, Func<JsonNode?>> DumpSections => DumpSectionsW.Value;
 
+    private static readonly WorldLocal<Func<string, Node?>?> NodeResolverW = new();
     /// <summary>
     /// Finds the node of a <c>tapnode</c> path that does not start at a scene root (the game resolves such
     /// paths under its UI canvas); full paths are looked up first.
     /// </summary>
-    private static readonly WorldLocal<Func<string, Node?>?> NodeResolverW = new();
     public static Func<string, Node?>? NodeResolver { get => NodeResolverW.Value; set => NodeResolverW.Value = value; }
 
-    /// <summary>Where <c>dump -</c> writes; the executable points it at the real standard output.</summary>
     private static readonly WorldLocal<Stream?> StandardOutputW = new();
+    /// <summary>Where <c>dump -</c> writes; the executable points it at the real standard output.</summary>
     public static Stream? StandardOutput { get => StandardOutputW.Value; set => StandardOutputW.Value = value; }
 
     private readonly List<ScriptCommand> _script;

@@ -28,8 +28,8 @@ public static class Localization
     private static readonly WorldLocal<string> CurrentW = new(() => English);
     private static ref string _current => ref CurrentW.Ref;
 
-    /// <summary>Raised with the new language after <see cref="CurrentLanguage"/> changes.</summary>
     private static readonly WorldLocal<Action<string>?> LanguageChangedW = new();
+    /// <summary>Raised with the new language after <see cref="CurrentLanguage"/> changes.</summary>
     public static event Action<string>? LanguageChanged { add => LanguageChangedW.Value += value; remove => LanguageChangedW.Value -= value; }
 
     /// <summary>

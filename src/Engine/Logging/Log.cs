@@ -37,8 +37,8 @@ public static class Log
     /// <summary>The last line <see cref="Close"/> writes; a log file without it belongs to a run that crashed.</summary>
     public const string EndMarker = "log closed";
 
-    /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
     private static readonly WorldLocal<Action<LogLevel, string, string>?> MessageLoggedW = new();
+    /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
     public static event Action<LogLevel, string, string>? MessageLogged { add => MessageLoggedW.Value += value; remove => MessageLoggedW.Value -= value; }
 
     /// <summary>The file currently written, or null.</summary>

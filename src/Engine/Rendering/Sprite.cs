@@ -54,12 +54,12 @@ public static class Atlases
     private static readonly WorldLocal<Dictionary<string, SpriteAtlas>> ByNameW = new(() => new(StringComparer.Ordinal));
     private static Dictionary<string, SpriteAtlas> ByName => ByNameW.Value;
 
-    /// <summary>Asked when an atlas is requested by tag and not registered; the handler registers it.</summary>
     private static readonly WorldLocal<Action<string, Action<SpriteAtlas>>?> AtlasRequestedW = new();
+    /// <summary>Asked when an atlas is requested by tag and not registered; the handler registers it.</summary>
     public static event Action<string, Action<SpriteAtlas>>? AtlasRequested { add => AtlasRequestedW.Value += value; remove => AtlasRequestedW.Value -= value; }
 
-    /// <summary>Moves on at every change of the registry, so a lookup kept by a caller knows when to look again.</summary>
     private static readonly WorldLocal<int> VersionW = new();
+    /// <summary>Moves on at every change of the registry, so a lookup kept by a caller knows when to look again.</summary>
     public static int Version { get => VersionW.Value; private set => VersionW.Value = value; }
 
     public static void Register(SpriteAtlas atlas)

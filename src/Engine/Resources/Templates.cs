@@ -23,8 +23,8 @@ public static class Templates
     private static readonly WorldLocal<Dictionary<string, Func<Node>>> BuildersW = new(() => new(StringComparer.Ordinal));
     private static Dictionary<string, Func<Node>> Builders => BuildersW.Value;
 
-    /// <summary>Frames a background load takes before the template is built.</summary>
     private static readonly WorldLocal<int> BackgroundFramesW = new(() => 4);
+    /// <summary>Frames a background load takes before the template is built.</summary>
     public static int BackgroundFrames { get => BackgroundFramesW.Value; set => BackgroundFramesW.Value = value; }
 
     public static void Register(string name, Func<Node> builder) => Builders[name] = builder;

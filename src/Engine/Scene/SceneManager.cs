@@ -37,15 +37,15 @@ public static class SceneManager
     private static readonly RuntimeLocal<int> AsyncFramesW = new();
     private static ref int _asyncFrames => ref AsyncFramesW.Ref;
 
+    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 1);
     /// <summary>
     /// Frames an asynchronous load spends "loading" before it can activate. Scenes are built by code and have
     /// nothing to wait for, so by default a load is ready at the end of the frame that asked for it.
     /// </summary>
-    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 1);
     public static int AsyncLoadFrames { get => AsyncLoadFramesW.Value; set => AsyncLoadFramesW.Value = value; }
 
-    /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
     private static readonly RuntimeLocal<Vector2> CanvasSizeW = new(() => ReferenceSize);
+    /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
     public static Vector2 CanvasSize { get => CanvasSizeW.Value; set => CanvasSizeW.Value = value; }
 
     public static Scene? ActiveScene => _active;

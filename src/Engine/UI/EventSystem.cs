@@ -11,11 +11,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : IInputModule
 {
-    /// <summary>Distance in canvas units the pointer must move from the press before a drag begins.</summary>
     private static readonly WorldLocal<float> DragThresholdW = new(() => 10f);
+    /// <summary>Distance in canvas units the pointer must move from the press before a drag begins.</summary>
     public static float DragThreshold { get => DragThresholdW.Value; set => DragThresholdW.Value = value; }
-    /// <summary>Seconds between presses that still count as one multi-click.</summary>
     private static readonly WorldLocal<float> MultiClickTimeW = new(() => 0.3f);
+    /// <summary>Seconds between presses that still count as one multi-click.</summary>
     public static float MultiClickTime { get => MultiClickTimeW.Value; set => MultiClickTimeW.Value = value; }
 
     private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, e) => h.OnPointerDown(e);

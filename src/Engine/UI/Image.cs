@@ -21,11 +21,11 @@ public sealed class Image : Graphic
 
     public Image(Sprite? sprite) => Sprite = sprite;
 
+    private static readonly WorldLocal<SpriteOverlays> OverlaysW = new(() => new());
     /// <summary>
     /// Marks drawn over particular sprites wherever an image shows them, stretched over the same rectangle
     /// (the colour-blind glyphs on the block sprites). Empty unless the game fills it.
     /// </summary>
-    private static readonly WorldLocal<SpriteOverlays> OverlaysW = new(() => new());
     public static SpriteOverlays Overlays => OverlaysW.Value;
 
     private Sprite? _sprite;

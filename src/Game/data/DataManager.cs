@@ -38,11 +38,11 @@ public sealed class DataManager
     internal static bool IsCreated => _instance != null;
 
 
+    private static readonly WorldLocal<Action?> NewDayResetW = new();
     /// <summary>
     /// Raised after a new local day has reset the day's counters and saved them, so views that show or count
     /// against the daily limits refresh in the same frame.
     /// </summary>
-    private static readonly WorldLocal<Action?> NewDayResetW = new();
     public static event Action? NewDayReset { add => NewDayResetW.Value += value; remove => NewDayResetW.Value -= value; }
 
     internal static void ResetInstance() => _instance = null;

@@ -41,11 +41,11 @@ public sealed class LocalDB
     /// <summary>Raised after a new best score has been stored and its grade prizes credited.</summary>
     public event Action? BestScoreEvent;
 
+    private static readonly WorldLocal<System.Action<int, int>?> GradePrizeHandlerW = new();
     /// <summary>
     /// Credits the grade prizes between two best scores (old, new); the settlement logic installs itself here.
     /// Runs before <see cref="BestScoreEvent"/>, so listeners see the prizes already counted.
     /// </summary>
-    private static readonly WorldLocal<System.Action<int, int>?> GradePrizeHandlerW = new();
     public static ref System.Action<int, int>? GradePrizeHandler => ref GradePrizeHandlerW.Ref;
 
     public int OldBestKey => _oldBestKey;

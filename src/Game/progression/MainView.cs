@@ -44,8 +44,8 @@ public sealed class MainView : Component
     public static MainView? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
 
-    /// <summary>Flies an award to the home button; set by the award overlay when it exists, else a plain icon flies.</summary>
     private static readonly WorldLocal<Action<G.AwardConf, Node>?> AwardFlightW = new();
+    /// <summary>Flies an award to the home button; set by the award overlay when it exists, else a plain icon flies.</summary>
     public static Action<G.AwardConf, Node>? AwardFlight { get => AwardFlightW.Value; set => AwardFlightW.Value = value; }
 
     public int curIndex = defaultIndex;

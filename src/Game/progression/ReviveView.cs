@@ -97,8 +97,8 @@ public sealed class ReviveView : Component, IReturnEvent
 
     private bool GoldViewOpen => _goldViewGo != null && !_goldViewGo.IsDestroyed;
 
-    /// <summary>The open offer, if any (the dump reads it).</summary>
     private static readonly WorldLocal<ReviveView?> CurrentW = new();
+    /// <summary>The open offer, if any (the dump reads it).</summary>
     public static ReviveView? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
     protected override void Awake()

@@ -19,8 +19,8 @@ public static class SettleGame
     private static readonly WorldLocal<EndInfo> EndInfoW = new();
     public static ref EndInfo endInfo => ref EndInfoW.Ref;
 
-    /// <summary>Raised at the end of every settlement; the view manager plays the exit animation and opens the result.</summary>
     private static readonly WorldLocal<EndAction?> EndGameEvnetW = new();
+    /// <summary>Raised at the end of every settlement; the view manager plays the exit animation and opens the result.</summary>
     public static event EndAction? EndGameEvnet { add => EndGameEvnetW.Value += value; remove => EndGameEvnetW.Value -= value; }
 
     // One settlement per game: a second request (the pause menu's end racing the revive countdown, a double tap)

@@ -17,8 +17,8 @@ public sealed class AnimationMgr : Component
     private static readonly WorldLocal<AnimationMgr?> InstanceW = new();
     public static AnimationMgr? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    /// <summary>The colour of the wipe in progress, used for bursts asked with colour -1.</summary>
     private static readonly WorldLocal<int> WipeColorW = new(() => 1);
+    /// <summary>The colour of the wipe in progress, used for bursts asked with colour -1.</summary>
     private static ref int _wipeColor => ref WipeColorW.Ref;
 
     private readonly LinkedList<WipeEffect> _pool = new();

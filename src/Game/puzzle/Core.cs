@@ -16,8 +16,8 @@ public static class Core
 {
     public const int SIZE = GameModel.SIZE;
 
-    /// <summary>The game in progress. A process reset starts a new one; listeners of the old one fall away with it.</summary>
     private static readonly WorldLocal<GameModel> ModelW = new(() => new());
+    /// <summary>The game in progress. A process reset starts a new one; listeners of the old one fall away with it.</summary>
     public static GameModel Model { get => ModelW.Value; private set => ModelW.Value = value; }
 
     /// <summary>The board of <see cref="Model"/>; assigning copies the values in.</summary>
@@ -297,8 +297,8 @@ public static class Core
     private static readonly WorldLocal<int[]?> SavedTrayW = new();
     private static ref int[]? _savedTray => ref SavedTrayW.Ref;
 
-    /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
     private static readonly WorldLocal<bool> IsRestoringW = new();
+    /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
     public static bool IsRestoring { get => IsRestoringW.Value; private set => IsRestoringW.Value = value; }
 
     /// <summary>The first half of resuming: the saved score (the board follows with <see cref="InitAndCheck"/>).</summary>

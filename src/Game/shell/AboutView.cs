@@ -15,8 +15,8 @@ public sealed class AboutView : Component
     private static readonly Func<bool> AskConsent = static () => AdManager.Instance.IsUMPConsentOptionsRequired();
 
 
-    /// <summary>Whether the consent layer asks for a privacy-options entry (the ad manager's consent object).</summary>
     private static readonly WorldLocal<Func<bool>> OptionsRequiredW = new(() => AskConsent);
+    /// <summary>Whether the consent layer asks for a privacy-options entry (the ad manager's consent object).</summary>
     internal static Func<bool> OptionsRequired { get => OptionsRequiredW.Value; set => OptionsRequiredW.Value = value; }
 
     private Node? _personalizedBtn;

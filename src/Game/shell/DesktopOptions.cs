@@ -21,8 +21,8 @@ public static class DesktopOptions
     /// <summary>How much faster a flight (a score flying to the badge) runs with reduced motion.</summary>
     public const float REDUCED_MOTION_SPEED = 3f;
 
-    /// <summary>The settings' values for this run; null leaves the player's stored choice.</summary>
     private static readonly WorldLocal<bool?> ColourGlyphsSettingW = new();
+    /// <summary>The settings' values for this run; null leaves the player's stored choice.</summary>
     public static bool? ColourGlyphsSetting { get => ColourGlyphsSettingW.Value; set => ColourGlyphsSettingW.Value = value; }
     private static readonly WorldLocal<bool?> ReducedMotionSettingW = new();
     public static bool? ReducedMotionSetting { get => ReducedMotionSettingW.Value; set => ReducedMotionSettingW.Value = value; }
@@ -32,12 +32,12 @@ public static class DesktopOptions
     public static int? MusicVolumeSetting { get => MusicVolumeSettingW.Value; set => MusicVolumeSettingW.Value = value; }
     private static readonly WorldLocal<int?> SoundVolumeSettingW = new();
     public static int? SoundVolumeSetting { get => SoundVolumeSettingW.Value; set => SoundVolumeSettingW.Value = value; }
+    private static readonly WorldLocal<bool?> PauseWhenUnfocusedSettingW = new();
     /// <summary>
     /// Pause and fade the sound while the window is in the background. The setting PauseWhenUnfocused decides
     /// when given; without it a player's run pauses and a run driven by a script or by --frames does not (its
     /// window may lose the focus to another one and must go on).
     /// </summary>
-    private static readonly WorldLocal<bool?> PauseWhenUnfocusedSettingW = new();
     public static bool? PauseWhenUnfocusedSetting { get => PauseWhenUnfocusedSettingW.Value; set => PauseWhenUnfocusedSettingW.Value = value; }
 
     private static readonly WorldLocal<bool> PauseWhenUnfocusedW = new(() => true);

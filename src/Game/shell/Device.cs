@@ -8,8 +8,8 @@ public static class Device
     public const int LOW_SYSTEM_MEMORY_MB = 1000;
     public const int LOW_GRAPHICS_MEMORY_MB = 500;
 
-    /// <summary>Set from the settings to force the answer of <see cref="ISLow"/> (tests, slow machines); null asks the machine.</summary>
     private static readonly WorldLocal<bool?> ForceLowW = new();
+    /// <summary>Set from the settings to force the answer of <see cref="ISLow"/> (tests, slow machines); null asks the machine.</summary>
     public static bool? ForceLow { get => ForceLowW.Value; set => ForceLowW.Value = value; }
 
 

@@ -7,23 +7,23 @@ namespace Game.Shell;
 /// </summary>
 public static class GlobalConfig
 {
-    /// <summary>Password of the encrypted record files.</summary>
     private static readonly WorldLocal<string> GameEncryptKeyW = new(() => "Vr9pGk2464w");
+    /// <summary>Password of the encrypted record files.</summary>
     public static string GameEncryptKey { get => GameEncryptKeyW.Value; set => GameEncryptKeyW.Value = value; }
 
-    /// <summary>Support address of the feedback mail.</summary>
     private static readonly WorldLocal<string> ContactEmailW = new(() => "support@zandrik.example");
+    /// <summary>Support address of the feedback mail.</summary>
     public static string ContactEmail { get => ContactEmailW.Value; set => ContactEmailW.Value = value; }
 
     private static readonly WorldLocal<string> AppIDW = new(() => "");
     public static string AppID { get => AppIDW.Value; set => AppIDW.Value = value; }
 
-    /// <summary>The product's name, as the support mail reports it.</summary>
     private static readonly WorldLocal<string> ProductNameW = new(() => "Block Puzzle");
+    /// <summary>The product's name, as the support mail reports it.</summary>
     public static string ProductName { get => ProductNameW.Value; set => ProductNameW.Value = value; }
 
-    /// <summary>The maker's web site, home of the terms of use and the privacy policy, without a trailing "/".</summary>
     private static readonly WorldLocal<string> WebSiteW = new(() => "https://www.zandrik.example");
+    /// <summary>The maker's web site, home of the terms of use and the privacy policy, without a trailing "/".</summary>
     public static string WebSite { get => WebSiteW.Value; set => WebSiteW.Value = value; }
 
     /// <summary>The same address under the name the about box uses.</summary>
@@ -39,7 +39,7 @@ public static class GlobalConfig
     private static readonly WorldLocal<string> AdmobRewardVideoIDHighW = new(() => "");
     public static string AdmobRewardVideoIDHigh { get => AdmobRewardVideoIDHighW.Value; set => AdmobRewardVideoIDHighW.Value = value; }
 
-    /// <summary>ironSource mediation key.</summary>
     private static readonly WorldLocal<string> IronSourceAppKeyW = new(() => "e5c07b3fa");
+    /// <summary>ironSource mediation key.</summary>
     public static string IronSourceAppKey { get => IronSourceAppKeyW.Value; set => IronSourceAppKeyW.Value = value; }
 }

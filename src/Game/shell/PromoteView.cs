@@ -30,12 +30,12 @@ public sealed class PromoteView : Component
         MergeAwards(SettleConf.GetAwardList(score), GradeConf.GetGradeAward(score));
 
 
-    /// <summary>The settled score (the settlement's own record; tests may point it elsewhere).</summary>
     private static readonly WorldLocal<Func<int>> SettleScoreW = new(() => CurrentScore);
+    /// <summary>The settled score (the settlement's own record; tests may point it elsewhere).</summary>
     public static Func<int> SettleScore { get => SettleScoreW.Value; set => SettleScoreW.Value = value; }
 
-    /// <summary>The awards of a settled score: the settlement's plus the grade's.</summary>
     private static readonly WorldLocal<Func<int, List<G.AwardConf>>> AwardsW = new(() => SettleAwards);
+    /// <summary>The awards of a settled score: the settlement's plus the grade's.</summary>
     public static Func<int, List<G.AwardConf>> Awards { get => AwardsW.Value; set => AwardsW.Value = value; }
 
     private Node? _titlePanel;

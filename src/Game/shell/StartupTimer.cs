@@ -9,8 +9,8 @@ namespace Game.Shell;
 /// </summary>
 public static class StartupTimer
 {
-    /// <summary>Milliseconds from process start to that screen, or −1 until it has been presented.</summary>
     private static readonly WorldLocal<long> FirstScreenMsW = new(() => -1);
+    /// <summary>Milliseconds from process start to that screen, or −1 until it has been presented.</summary>
     public static long FirstScreenMs { get => FirstScreenMsW.Value; private set => FirstScreenMsW.Value = value; }
 
     private static readonly WorldLocal<Runtime?> RuntimeW = new();

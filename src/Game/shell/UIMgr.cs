@@ -53,9 +53,9 @@ public sealed class UIMgr : Component, IReturnEvent
     /// <summary>The root canvas's size in canvas units (follows the window).</summary>
     public Vector2 CanvasScreenSize => RootCanvas?.Size ?? Vector2.Zero;
 
+    private static readonly WorldLocal<Func<bool>> AttConsentAlertW = new(() => DefaultAttConsentAlert);
     /// <summary>The app-tracking prompt, asked when the tutorial begins and when going home: the ad manager's
     /// (which has none on the desktop and answers false). Tests put a prompt that shows in its place.</summary>
-    private static readonly WorldLocal<Func<bool>> AttConsentAlertW = new(() => DefaultAttConsentAlert);
     internal static Func<bool> AttConsentAlert { get => AttConsentAlertW.Value; set => AttConsentAlertW.Value = value; }
 
     private static bool DefaultAttConsentAlert() => Game.Ads.AdManager.Instance.ShowATTConsentAlert();
@@ -244,11 +244,11 @@ public sealed class UIMgr : Component, IReturnEvent
 
     // ---- settlement --------------------------------------------------------------------------------------------
 
+    private static readonly WorldLocal<Action<Action>?> EndGameAnimatorW = new();
     /// <summary>
     /// Plays the board's end-of-game animation, then shows the settlement view. Set by the game controller;
     /// without it the settlement view opens at once.
     /// </summary>
-    private static readonly WorldLocal<Action<Action>?> EndGameAnimatorW = new();
     public static Action<Action>? EndGameAnimator { get => EndGameAnimatorW.Value; set => EndGameAnimatorW.Value = value; }
 
     private void SubscribeSettlement()

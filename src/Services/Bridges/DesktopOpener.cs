@@ -14,20 +14,20 @@ public static class DesktopOpener
     public const string DefaultStoreUrlFormat = "https://play.google.com/store/apps/details?id={0}";
     public const string DefaultRateUrlFormat = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
 
-    /// <summary>The store page of an app; {0} is its package identifier.</summary>
     private static readonly WorldLocal<string> StoreUrlFormatW = new(() => DefaultStoreUrlFormat);
+    /// <summary>The store page of an app; {0} is its package identifier.</summary>
     public static string StoreUrlFormat { get => StoreUrlFormatW.Value; set => StoreUrlFormatW.Value = value; }
 
-    /// <summary>The store's rating page of this app; {0} is <see cref="AppId"/>.</summary>
     private static readonly WorldLocal<string> RateUrlFormatW = new(() => DefaultRateUrlFormat);
+    /// <summary>The store's rating page of this app; {0} is <see cref="AppId"/>.</summary>
     public static string RateUrlFormat { get => RateUrlFormatW.Value; set => RateUrlFormatW.Value = value; }
 
-    /// <summary>This app's store package identifier.</summary>
     private static readonly WorldLocal<string> AppIdW = new(() => "com.zandrik.puzzle.blockpuzzle");
+    /// <summary>This app's store package identifier.</summary>
     public static string AppId { get => AppIdW.Value; set => AppIdW.Value = value; }
 
-    /// <summary>False records the addresses without starting the system's opener (headless runs).</summary>
     private static readonly WorldLocal<bool> LaunchEnabledW = new(() => true);
+    /// <summary>False records the addresses without starting the system's opener (headless runs).</summary>
     public static bool LaunchEnabled { get => LaunchEnabledW.Value; set => LaunchEnabledW.Value = value; }
 
     /// <summary>Starts a prepared process; replaced in tests so nothing is launched.</summary>

@@ -31,13 +31,13 @@ public class ZKDateOnline
     // A member given twice is ambiguous: such a reply is refused rather than guessed.
     private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
 
-    /// <summary>The four time servers, in the order of the address settings (first and fourth: one host by HTTP and HTTPS).</summary>
     private static readonly WorldLocal<string[]> ServerUrlsW =
+    /// <summary>The four time servers, in the order of the address settings (first and fourth: one host by HTTP and HTTPS).</summary>
         new(() => [kZKDateServerTimeUrl1, kZKDateServerTimeUrl2, kZKDateServerTimeUrl3, kZKDateServerTimeUrl4]);
     public static string[] ServerUrls { get => ServerUrlsW.Value; set => ServerUrlsW.Value = value; }
 
-    /// <summary>Uniform in [0, 1]; decides whether the first or the second server is asked first.</summary>
     private static readonly WorldLocal<Func<double>> RandomValueW = new(() => static () => Random.Shared.NextDouble());
+    /// <summary>Uniform in [0, 1]; decides whether the first or the second server is asked first.</summary>
     internal static Func<double> RandomValue { get => RandomValueW.Value; set => RandomValueW.Value = value; }
 
     private bool _isWaitingServerDate;
