@@ -19,6 +19,27 @@ public sealed class HomeScriptTests
     private static string? Page(JsonObject dump) => (string?)dump["ui"]!["page"];
 
     [Fact]
+    public void Views_loaded_behind_the_home_screen_are_never_left_loose_on_top_of_it_for_a_frame()
+    {
+        using var dir = new TempDir().TutorialDone();
+        // every frame of the first two seconds: the pages and the board load behind the home screen meanwhile
+        var lines = new List<string>();
+        for (int i = 0; i < 120; i++) lines.AddRange(["wait 0.016", "dump -"]);
+        var d = Run(dir, "frames", lines);
+
+        string[] views = ["AchieveView", "ShopView", "LoginView", "TurntableView", "SettingView", "GameView", "Game"];
+        foreach (var dump in d)
+        {
+            // a view left as a scene root of its own lies over the whole screen and takes the player's touches
+            var loose = dump["nodes"]!.AsArray().Select(n => ((string)n!["path"]!).Split('/')[0]).Where(views.Contains).Distinct();
+            Assert.True(!loose.Any(), $"frame {dump["frame"]}: {string.Join(", ", loose)} loose at the root");
+        }
+        Assert.Equal("LoginView", Page(d[^1]));
+        // and the last page did load in that time, in its place in the pager
+        Assert.Contains(d, dump => dump["nodes"]!.AsArray().Any(n => (string)n!["path"]! == "Canvas/MainView/ViewParent/SettingView"));
+    }
+
+    [Fact]
     public void A_new_player_accepts_the_prompt_plays_the_tutorial_goes_home_visits_every_page_and_the_next_start_resumes_the_board()
     {
         using var dir = new TempDir();

@@ -245,6 +245,12 @@ public sealed class MainView : Component
             {
                 var req = Templates.LoadAsync(name);
                 _pending = req;
+                // Placed in the frame it is made: left a loose root until this routine resumes, the page would
+                // cover the whole screen for a frame and take the player's touches.
+                req.Completed += r =>
+                {
+                    if (r == _pending && r.Result != null && !IsDestroyed) Place(r.Result, i);
+                };
                 yield return req;
                 _pending = null;
                 go = req.Result;

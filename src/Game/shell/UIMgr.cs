@@ -349,6 +349,16 @@ public sealed class UIMgr : Component, IReturnEvent
         else
         {
             var req = Templates.LoadAsync(GAME_VIEW);
+            // Put away hidden in the frame it is made, so it never sits on top of the home screen taking touches.
+            req.Completed += r =>
+            {
+                if (r.Result is { } made && !IsDestroyed)
+                {
+                    made.SetParent(Node);
+                    made.SetAsFirstSibling();
+                    made.SetActive(false);
+                }
+            };
             yield return req;
             go = req.Result;
         }

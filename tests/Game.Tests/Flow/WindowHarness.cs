@@ -53,6 +53,14 @@ public static class WindowHarness
             GuidePanelTemplate.Register();
             if (!Build(scene)) return 2;
             for (int i = 0; i < FRAMES; i++) rt.Step();
+            // The finger's drag loops in real time and ends on the hole: under load the shot could catch it
+            // anywhere on its way. It is set back to where its drag starts, so every run shows the same picture.
+            if (_dragFinger is { } f)
+            {
+                Engine.Tweening.TweenManager.Default.Kill(f.Node);
+                f.Node.WorldPosition = DragStart;
+                rt.Step();
+            }
             return rt.Platform.SaveScreenshot(output) ? 0 : 3;
         }
         finally
@@ -62,6 +70,9 @@ public static class WindowHarness
     }
 
     private static int RunTests(string[] args) => Xunit.Runner.InProc.SystemConsole.ConsoleRunner.Run(args).GetAwaiter().GetResult();
+
+    private static readonly Vector2 DragStart = new(0, -700);
+    private static GuidanceFinger? _dragFinger;
 
     private static bool Build(string scene)
     {
@@ -97,7 +108,8 @@ public static class WindowHarness
                 {
                     circle.SetTarget(target);
                     circle.RefreshMask(CircleRadius);
-                    finger.PlayDrag(new Vector2(0, -700), CircleTarget);
+                    finger.PlayDrag(DragStart, CircleTarget);
+                    _dragFinger = finger;
                 }
                 else if (scene == "both")
                 {
