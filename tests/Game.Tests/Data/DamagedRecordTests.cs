@@ -6,8 +6,13 @@ using Zandrik3D;
 
 namespace Game.Tests.Data;
 
-public class DamagedRecordTests
+public class DamagedRecordTests : IDisposable
 {
+    // The tests that need no data environment still work in a world of their own.
+    private readonly World _world = World.Begin();
+
+    public void Dispose() => _world.Dispose();
+
     private static readonly string[] Names = ["/userdata.bin", "/userdatabk.bin", "/appdata.bin", "/appdatabk.bin", "gamedata.bin", "gamedatabk.bin"];
 
     // Good mains and backups of all three records, as after two runs.
