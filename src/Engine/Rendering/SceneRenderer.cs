@@ -76,6 +76,8 @@ public static class SceneRenderer
     public static long WholeBuilds { get; private set; }
     public static long PatchedBuilds { get; private set; }
     public static long KeptBuilds { get; private set; }
+    /// <summary>Patches given up half way because a subtree made another number of quads (their work is lost).</summary>
+    public static long FailedPatches { get; private set; }
 
     /// <summary>
     /// Checks every kept or patched list against a whole walk of the scene made at once, and logs an error
@@ -110,7 +112,7 @@ public static class SceneRenderer
         _wholeScene = true;
         _verifyList = null;
         VerifyFailures = 0;
-        WholeBuilds = PatchedBuilds = KeptBuilds = 0;
+        WholeBuilds = PatchedBuilds = KeptBuilds = FailedPatches = 0;
     }
 
     private static void ForgetChanged()
@@ -183,6 +185,7 @@ public static class SceneRenderer
         }
         ForgetChanged();
         if (ok) PatchedBuilds++;
+        else FailedPatches++;
         return ok;
     }
 
