@@ -22,6 +22,12 @@ internal sealed class GpuTexture
     /// <summary>Which window's GL context owns the texture; a texture from a closed window is uploaded again.</summary>
     public int WindowGeneration { get; }
     public uint Id => Texture.Id;
+    /// <summary>The upload still under way (null once every band is in): quads must check their rows.</summary>
+    public BandedUpload? Pending { get; set; }
+    /// <summary>The renderer's frame in which the upload began.</summary>
+    public long BegunFrame { get; init; }
+    /// <summary>Bands the first frame drawing from it needed (-1 until that frame has passed).</summary>
+    public int FirstFrameBands { get; set; } = -1;
 
     ~GpuTexture()
     {

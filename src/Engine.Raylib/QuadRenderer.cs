@@ -30,6 +30,15 @@ internal sealed class QuadRenderer
     // The last texture seen with a white texel: plain fills are drawn from it so they stay in the batch.
     private Texture? _fillSource;
     private QuadRecording? _recording;
+    // Textures whose bands are still being uploaded, and the frames drawn so far.
+    private readonly List<(GpuTexture Gpu, Texture Source)> _pending = new();
+    private long _frame;
+
+    /// <summary>
+    /// Bytes of unfinished uploads sent to the driver per frame beside what the frame draws from: the atlas is
+    /// spread over the splash's frames instead of holding up the first one.
+    /// </summary>
+    public long UploadBytesPerFrame { get; set; } = 3L * BandedUpload.BandBytes;
 
     public QuadRenderer(int generation)
     {
@@ -75,6 +84,9 @@ internal sealed class QuadRenderer
     public void Draw(DrawList list, in CanvasMapper mapper, int fbWidth, int fbHeight)
     {
         GpuTexture.UnloadOrphans(_generation);
+        _frame++;
+        // A recording reads whole textures back.
+        AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame);
 
         // Our own pixel projection: raylib's would scale by the DPI factor a second time.
         Rlgl.DrawRenderBatchActive();
@@ -145,6 +157,7 @@ internal sealed class QuadRenderer
                 uv0 = uv1 = uv2 = uv3 = _fillSource.WhiteTexel!.Value;
             }
             var tex = Upload(texture);
+            if (tex.Pending != null) tex = Cover(tex, texture, uv0, uv1, uv2, uv3);
 
             var p0 = mapper.CanvasToPixel(c.P0);
             var p1 = mapper.CanvasToPixel(c.P1);
@@ -249,6 +262,73 @@ internal sealed class QuadRenderer
         return null;
     }
 
+    /// <summary>Sends the next bands of unfinished uploads (a frame that is not drawn calls this too).</summary>
+    public void AdvanceUploads() => AdvanceUploads(UploadBytesPerFrame);
+
+    private void AdvanceUploads(long bytes)
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var (gpu, source) = _pending[i];
+            if (gpu.FirstFrameBands < 0) gpu.FirstFrameBands = gpu.Pending!.BandsUploaded;
+            try { gpu.Pending!.Step(bytes); }
+            catch (IOException e)
+            {
+                Failed(gpu, source, e);
+                continue;
+            }
+            if (gpu.Pending!.IsComplete) Completed(i);
+        }
+    }
+
+    // The quad's rows must be in before it is drawn. In the frame the upload began only those are sent; a later
+    // frame that wants more (a new screen) gets the whole texture at once, so what follows never waits on it.
+    private GpuTexture Cover(GpuTexture gpu, Texture source, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
+    {
+        var up = gpu.Pending!;
+        float v0 = MathF.Min(MathF.Min(uv0.Y, uv1.Y), MathF.Min(uv2.Y, uv3.Y));
+        float v1 = MathF.Max(MathF.Max(uv0.Y, uv1.Y), MathF.Max(uv2.Y, uv3.Y));
+        if (up.Covers(v0, v1)) return gpu;
+        try
+        {
+            if (gpu.BegunFrame == _frame) up.EnsureRows(v0, v1);
+            else up.Finish();
+        }
+        catch (IOException e)
+        {
+            Failed(gpu, source, e);
+            return White();
+        }
+        if (up.IsComplete) Completed(_pending.FindIndex(p => ReferenceEquals(p.Gpu, gpu)));
+        return gpu;
+    }
+
+    private void Completed(int index)
+    {
+        var (gpu, source) = _pending[index];
+        _pending.RemoveAt(index);
+        var up = gpu.Pending!;
+        gpu.Pending = null;
+        up.Dispose();
+        Log.Info($"texture '{source.Name}' uploaded in {up.BandCount} bands over {_frame - gpu.BegunFrame + 1} frames ({gpu.FirstFrameBands} for the first)");
+        source.ReleasePixels();
+    }
+
+    // The texture is dropped (its quads already queued draw nothing useful, the rest draw white) and tried
+    // afresh when next drawn, as one that failed at its first upload.
+    private void Failed(GpuTexture gpu, Texture source, IOException e)
+    {
+        int i = _pending.FindIndex(p => ReferenceEquals(p.Gpu, gpu));
+        if (i >= 0) _pending.RemoveAt(i);
+        gpu.Pending?.Dispose();
+        gpu.Pending = null;
+        if (ReferenceEquals(source.BackendHandle, gpu)) source.BackendHandle = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture(gpu.Id);
+        GC.SuppressFinalize(gpu);
+        if (_warned.Add("texture:" + source.Name)) Log.Warning($"texture '{source.Name}' could not be read for upload ({e.Message})");
+    }
+
     private unsafe GpuTexture Upload(Texture t)
     {
         if (t.BackendHandle is GpuTexture g && g.WindowGeneration == _generation) return g;
@@ -259,10 +339,14 @@ internal sealed class QuadRenderer
             return White();
         }
         Texture2D tex;
+        BandedUpload? progressive = null;
         if (pixels == null)
         {
             int levels = t.Mipmaps ? Math.Max(1, t.MipLevels) : 1;
-            try { tex = BandedUpload.Upload(t.PixelSource!, t.Width, t.Height, levels); }
+            // A chain the driver must make needs the whole image first: that one is uploaded at once.
+            if (!t.Mipmaps || levels > 1) progressive = BandedUpload.Begin(t.PixelSource!, t.Width, t.Height, levels, out _);
+            if (progressive != null) tex = progressive.Texture;
+            else try { tex = BandedUpload.Upload(t.PixelSource!, t.Width, t.Height, levels); }
             catch (IOException e)
             {
                 if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' could not be read for upload ({e.Message})");
@@ -296,9 +380,10 @@ internal sealed class QuadRenderer
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Atlas edges must not pick up texels from the opposite side.
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new GpuTexture(tex, _generation);
+        var handle = new GpuTexture(tex, _generation) { Pending = progressive, BegunFrame = _frame };
         t.BackendHandle = handle;
-        t.ReleasePixels();
+        if (progressive != null) _pending.Add((handle, t));
+        else t.ReleasePixels();
         return handle;
     }
 

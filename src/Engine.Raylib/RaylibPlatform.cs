@@ -249,6 +249,7 @@ public sealed class RaylibPlatform : IPlatform
             _frameSkipped = false;
             LastFramePresented = false;
             SkippedFrames++;
+            _renderer.AdvanceUploads();
             if (PresentedFrames > 0) PaceUndrawnFrame();
             RL.PollInputEvents();
         }

@@ -17,7 +17,8 @@ internal static class AppProcess
         for (int attempt = 1; ; attempt++)
         {
             var r = RunOnce(list, timeoutMs, underXvfbIfNeeded, environment);
-            if (attempt >= 6 || !(DisplayTurnedAway(r.Stderr) || DiedOpeningTheWindow(r, list))) return r;
+            bool suiteDisplay = environment == null || !environment.ContainsKey("DISPLAY");
+            if (attempt >= 6 || !(DisplayTurnedAway(r.Stderr) || ProbeTurnedAway(r, suiteDisplay) || DiedOpeningTheWindow(r, list))) return r;
             Thread.Sleep(300 * attempt); // the display is busy for a moment: give it time
         }
     }
@@ -28,6 +29,11 @@ internal static class AppProcess
     /// </summary>
     public static bool DisplayTurnedAway(string stderr) =>
         stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
+
+    // The same refusal met by the game's own display probe before raylib is called. Only the display the suite
+    // runs on counts: a display a test names on purpose must fail as it is.
+    private static bool ProbeTurnedAway(Result r, bool suiteDisplay) =>
+        suiteDisplay && r.Stderr.Contains("cannot open a window (no display: cannot connect to the X display", StringComparison.Ordinal);
 
     // A crash before the first frame of a window run is the same refusal seen from the other side.
     // The first frame's info line is on standard error only with --verbose; the log file always has it.

@@ -37,4 +37,52 @@ public sealed class CachedContentWindowTests
             }
         Assert.True(differ < made.Width * made.Height / 500, $"{differ} pixels differ");
     }
+
+    // Frame 1 draws from the bands its sprites need and nothing else; frame 3 is drawn while the rest is still
+    // on its way. Either is the splash as drawn from an atlas uploaded whole, to the pixel.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_splash_drawn_while_the_cached_atlas_is_still_arriving_is_the_one_drawn_from_a_whole_upload(int frame)
+    {
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
+        using var dir = new TempDir().TutorialDone();
+        (byte[] Pixels, string Log) Shot(string name)
+        {
+            var shot = dir.File(name);
+            var r = AppProcess.Run(new[] { "--verbose", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", dir.Path, "--window", "540x960", "--screenshot", shot }, timeoutMs: 120000, underXvfbIfNeeded: true);
+            Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+            using var bitmap = SKBitmap.Decode(shot);
+            return (bitmap.Bytes, r.Stderr + r.Stdout);
+        }
+
+        var whole = Shot("whole.png"); // made at this start, uploaded from memory at once
+        var spread = Shot("spread.png"); // read from the cache file band by band
+        Assert.DoesNotContain("could not be read for upload", spread.Log);
+        Assert.DoesNotContain("uploaded in", spread.Log); // still arriving when the shot was taken
+        Assert.True(whole.Pixels.AsSpan().SequenceEqual(spread.Pixels), "the splash differs");
+    }
+
+    [Fact]
+    public void The_cached_atlas_is_complete_within_the_splash_and_its_first_frame_waits_for_only_part_of_it()
+    {
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
+        using var dir = new TempDir().TutorialDone();
+        string Start()
+        {
+            var r = AppProcess.Run(new[] { "--verbose", "--frames", "30", "--data-dir", dir.Path, "--window", "540x960" },
+                timeoutMs: 120000, underXvfbIfNeeded: true);
+            Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+            return r.Stderr + r.Stdout;
+        }
+
+        Start();
+        var log = Start();
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"texture 'ResAtlas' uploaded in (\d+) bands over (\d+) frames \((\d+) for the first\)");
+        Assert.True(m.Success, log);
+        int bands = int.Parse(m.Groups[1].Value), frames = int.Parse(m.Groups[2].Value), first = int.Parse(m.Groups[3].Value);
+        Assert.InRange(frames, 2, Game.Shell.SplashScene.HOLD_FRAMES + 5);
+        Assert.InRange(first, 1, bands - 1);
+    }
 }

@@ -55,10 +55,19 @@ public sealed class TutorialWindowTests
             Assert.True(Light(got) * 2 < LightOf(Sprite(colour)), $"{path} is {got}, not darkened from sprite {colour}");
         }
 
-        // the tray is raised above the layer: its turned chip shows in its own colour (the finger may cover a block or two)
+        // the tray is raised above the layer: its turned chip shows in its own colour. The finger's drag loops in
+        // real time and may lie over a block's centre on a slow frame, so a block shows if its centre or a point
+        // near one of its corners does.
         int imgId = (int)doc["core"]!["tray"]!.AsArray().Single()!["imgId"]!;
         var blockColour = Sprite(imgId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        int bright = Enumerable.Range(0, 4).Count(i => Near(At("Canvas/Game/ChipPanel/MiddleChip/" + i), blockColour));
+        bool Shows(string path)
+        {
+            var n = nodes.First(x => (string?)x!["path"] == path)!;
+            int cx = (int)((float)n["x"]! * scale), cy = (int)((float)n["y"]! * scale);
+            (int, int)[] points = [(0, 0), (-8, -8), (8, -8), (-8, 8), (8, 8)];
+            return points.Any(p => Near(bmp.GetPixel(cx + p.Item1, cy + p.Item2), blockColour));
+        }
+        int bright = Enumerable.Range(0, 4).Count(i => Shows("Canvas/Game/ChipPanel/MiddleChip/" + i));
         Assert.True(bright >= 2, $"only {bright} of the chip's 4 blocks show in their colour");
     }
     // The small-bomb step in a real window: the button and its red count badge show as drawn through a round

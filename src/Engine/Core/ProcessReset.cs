@@ -20,10 +20,10 @@ public enum ResetScope
 /// clean slate and needs no reset here. What stays process-wide, and is never cleared, is what one process can
 /// only have once or what every world may share because nobody changes it after it is made: the log file and the
 /// console (one per process), the generated content (made once, read by every world), node ids (unique across
-/// the process), the real-time service clock (it stands for the machine's own clock), the shared HTTP client
-/// and the drawing walker's per-thread scratch lists. The frame-loop services (time, input, timers and
-/// coroutines, tweens, scenes, audio) keep their state in the <see cref="Runtime"/> itself, so a new loop starts
-/// empty without a reset either. Nothing of the engine is registered here; what is, is a holder of some other
+/// the process), the real-time service clock (it stands for the machine's own clock), the shared HTTP client,
+/// the drawing walker's per-thread scratch lists and the GL entry points the window backend looks up once (one
+/// GL library per process). The frame-loop services (time, input, timers and coroutines, tweens, scenes, audio)
+/// keep their state in the <see cref="Runtime"/> itself, so a new loop starts empty without a reset either. Nothing of the engine is registered here; what is, is a holder of some other
 /// library's that must outlive worlds. <see cref="ResetAll"/> runs what is registered and gives the calling thread a new
 /// world.
 /// </remarks>

@@ -126,12 +126,24 @@ public sealed class ParticleEmitter : Graphic
         }
 
         // live particles move every frame, and the frame that loses the last one must draw it gone
-        if (_count > 0 || hadParticles) Redraw();
+        if (_count > 0 || hadParticles) RedrawParticles();
         if (_stopping && _count == 0)
         {
             _stopping = false;
             OnStopped();
         }
+    }
+
+    // Quads made by the latest Populate; -1 before the first.
+    private int _drawnParticles = -1;
+
+    // A patch of the kept draw list only takes a graphic that makes as many quads as before; one whose particle
+    // count changed would have its patch fail after the other changed subtrees were made again, and the scene
+    // walked whole anyway. Such a frame goes straight to the whole walk.
+    private void RedrawParticles()
+    {
+        if (_count != _drawnParticles && DrawnIn == SceneRenderer.Pass && _drawnParticles >= 0) SceneRenderer.Invalidate();
+        else Redraw();
     }
 
     private void OnStopped()
@@ -167,6 +179,7 @@ public sealed class ParticleEmitter : Graphic
 
     protected internal override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
     {
+        _drawnParticles = _count;
         if (_count == 0) return;
         var tex = Sprite?.Texture ?? Texture.White;
         var uv = SheetCell();

@@ -56,6 +56,8 @@ public static class SceneRenderer
     public static long WholeBuilds => WalkerW.Value.WholeBuilds;
     public static long PatchedBuilds => WalkerW.Value.PatchedBuilds;
     public static long KeptBuilds => WalkerW.Value.KeptBuilds;
+    /// <summary>Patches given up half way because a subtree made another number of quads (their work is lost).</summary>
+    public static long FailedPatches => WalkerW.Value.FailedPatches;
 
     /// <summary>
     /// Checks every kept or patched list against a whole walk of the scene made at once, and logs an error
@@ -119,6 +121,7 @@ public static class SceneRenderer
         public long WholeBuilds { get; private set; }
         public long PatchedBuilds { get; private set; }
         public long KeptBuilds { get; private set; }
+        public long FailedPatches { get; private set; }
 
         /// <summary>
         /// Checks every kept or patched list against a whole walk of the scene made at once, and logs an error
@@ -153,7 +156,7 @@ public static class SceneRenderer
             _wholeScene = true;
             _verifyList = null;
             VerifyFailures = 0;
-            WholeBuilds = PatchedBuilds = KeptBuilds = 0;
+            WholeBuilds = PatchedBuilds = KeptBuilds = FailedPatches = 0;
         }
 
         private void ForgetChanged()
@@ -226,6 +229,7 @@ public static class SceneRenderer
             }
             ForgetChanged();
             if (ok) PatchedBuilds++;
+            else FailedPatches++;
             return ok;
         }
 

@@ -81,13 +81,16 @@ public sealed class Chip : Component
 
     /// <summary>
     /// Leaves the tray to wait for another deal: what a destroyed chip would let go of is let go, and it is
-    /// made again as the template makes it, keeping its block images for the next shape.
+    /// made again as the template makes it, keeping its block images for the next shape. The caller kills the
+    /// tweens within the chip's node first.
     /// </summary>
     internal void Retire()
     {
         Unbind();
         _slot = _ownSlot;
-        DestoryChip();
+        // the caller has killed the tweens of the chip's whole subtree: a pass over every tween for each
+        // block image would find none and made the wipe's frame pay for eighteen of them
+        DestoryChip(tweensKilled: true);
         isInit = false;
         putdownXY = Vector2Int.None;
         preWipeIndexDic.Clear();
@@ -242,10 +245,12 @@ public sealed class Chip : Component
     }
 
     /// <summary>Removes the block and outline images (before a rebuild with another shape).</summary>
-    public void DestoryChip()
+    public void DestoryChip() => DestoryChip(tweensKilled: false);
+
+    private void DestoryChip(bool tweensKilled)
     {
         // kept for the next shape; killed like a destroyed node's, their tweens go first
-        var tweens = Engine.Tweening.TweenManager.Default;
+        var tweens = tweensKilled ? null : Engine.Tweening.TweenManager.Default;
         foreach (var b in _blocks) Spare(b, tweens);
         foreach (var o in _outlines) Spare(o, tweens);
         _blocks.Clear();
@@ -255,9 +260,9 @@ public sealed class Chip : Component
         _builtShape = _builtColour = -1;
     }
 
-    private void Spare(Image img, Engine.Tweening.TweenManager tweens)
+    private void Spare(Image img, Engine.Tweening.TweenManager? tweens)
     {
-        tweens.KillTargetsWithin(img.Node);
+        tweens?.KillTargetsWithin(img.Node);
         img.Node.SetActive(false);
         _spareImages.Add(img);
     }
