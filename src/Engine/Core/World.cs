@@ -12,8 +12,9 @@ namespace Engine;
 /// explicitly (<see cref="Enter"/>, <see cref="Bind"/>) by whoever starts them; tasks started inside
 /// <see cref="Enter"/> carry it into their continuations. A thread that was handed none (a thread-pool callback
 /// nobody wrapped) works in the world begun last. While the process has only one world (the application), that
-/// one is read from a plain static; with more (tests), the frame path reads one thread-local, and the flowing
-/// async-local is read only on threads that have no world of their own.
+/// one is read from a plain static, and each local keeps the cell it found there, so a read is a compare with
+/// one static and a load; with more (tests), the frame path reads one thread-local, and the flowing async-local is
+/// read only on threads that have no world of their own.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -28,6 +29,11 @@ public sealed class World : IDisposable
     private static World? s_single;
     private static volatile bool s_many;
     private static int s_made;
+    // The only world's store and its frame loop's (its idle one while no loop runs); null once there are more.
+    // A local remembers the cell it found in them, so while they stand a read is a compare and a load.
+    internal static LocalSlots? s_singleSlots;
+    internal static LocalSlots? s_singleLoop;
+    private static readonly Lock s_singleGate = new();
 
     private readonly Lock _gate = new();
     internal readonly LocalSlots Slots = new();
@@ -38,8 +44,24 @@ public sealed class World : IDisposable
 
     private World()
     {
-        if (Interlocked.Increment(ref s_made) == 1) s_single = this;
-        else s_many = true;
+        lock (s_singleGate)
+        {
+            if (++s_made == 1)
+            {
+                s_single = this;
+                s_singleSlots = Slots;
+                s_singleLoop = IdleLoop;
+            }
+            else ManyWorlds();
+        }
+    }
+
+    // Under s_singleGate.
+    private static void ManyWorlds()
+    {
+        s_many = true;
+        s_singleSlots = null;
+        s_singleLoop = null;
     }
 
     /// <summary>The calling thread's world (the world begun last when this thread was handed none).</summary>
@@ -56,7 +78,19 @@ public sealed class World : IDisposable
     public static World? OfThisThread => t_current;
 
     /// <summary>The frame loop of this world, if one was created.</summary>
-    public Runtime? Runtime { get; internal set; }
+    public Runtime? Runtime
+    {
+        get => _runtime;
+        internal set
+        {
+            lock (s_singleGate)
+            {
+                _runtime = value;
+                if (!s_many && ReferenceEquals(s_single, this)) s_singleLoop = value?.Locals ?? IdleLoop;
+            }
+        }
+    }
+    private Runtime? _runtime;
 
     /// <summary>Raised once when the world is disposed (threads and loops it owns stop here).</summary>
     public event Action? Disposing
@@ -87,7 +121,7 @@ public sealed class World : IDisposable
     /// </summary>
     public static void EndThisThread()
     {
-        s_many = true;
+        lock (s_singleGate) ManyWorlds();
         t_current?.Dispose();
         t_current = null;
         t_pending = true;
@@ -150,7 +184,7 @@ public sealed class World : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            if (ReferenceEquals(s_single, this)) s_many = true;
+            if (ReferenceEquals(s_single, this)) lock (s_singleGate) ManyWorlds();
             disposing = _disposing;
             _disposing = null;
         }
@@ -182,6 +216,8 @@ public sealed class WorldLocal<T>
 {
     internal readonly int Slot;
     private readonly Func<T>? _initial;
+    // The cell found in the only world's store (see World.s_singleSlots).
+    private LocalCell<T>? _single;
 
     public WorldLocal(Func<T>? initial = null)
     {
@@ -192,12 +228,31 @@ public sealed class WorldLocal<T>
     /// <summary>The current world's value.</summary>
     public T Value
     {
-        get => World.Current.Slots.CellOf(Slot, _initial).Value;
-        set => World.Current.Slots.CellOf(Slot, _initial).Value = value;
+        get => Cell.Value;
+        set => Cell.Value = value;
     }
 
     /// <summary>The current world's value by reference (for compare-exchange, compound assignment).</summary>
-    public ref T Ref => ref World.Current.Slots.CellOf(Slot, _initial).Value;
+    public ref T Ref => ref Cell.Value;
+
+    private LocalCell<T> Cell
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var c = _single;
+            return c != null && ReferenceEquals(c.Owner, World.s_singleSlots) ? c : Find();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LocalCell<T> Find()
+    {
+        var slots = World.Current.Slots;
+        var c = slots.CellOf(Slot, _initial);
+        if (ReferenceEquals(slots, World.s_singleSlots)) _single = c;
+        return c;
+    }
 
     /// <summary>The value <paramref name="world"/> holds.</summary>
     public ref T In(World world) => ref world.Slots.CellOf(Slot, _initial).Value;
@@ -212,6 +267,8 @@ public sealed class RuntimeLocal<T>
 {
     internal readonly int Slot;
     private readonly Func<T>? _initial;
+    // The cell found in the only world's current loop (see World.s_singleLoop).
+    private LocalCell<T>? _single;
 
     public RuntimeLocal(Func<T>? initial = null)
     {
@@ -222,12 +279,31 @@ public sealed class RuntimeLocal<T>
     /// <summary>The current frame loop's value.</summary>
     public T Value
     {
-        get => Store.CellOf(Slot, _initial).Value;
-        set => Store.CellOf(Slot, _initial).Value = value;
+        get => Cell.Value;
+        set => Cell.Value = value;
     }
 
     /// <summary>The current frame loop's value by reference.</summary>
-    public ref T Ref => ref Store.CellOf(Slot, _initial).Value;
+    public ref T Ref => ref Cell.Value;
+
+    private LocalCell<T> Cell
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var c = _single;
+            return c != null && ReferenceEquals(c.Owner, World.s_singleLoop) ? c : Find();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LocalCell<T> Find()
+    {
+        var store = Store;
+        var c = store.CellOf(Slot, _initial);
+        if (ReferenceEquals(store, World.s_singleLoop)) _single = c;
+        return c;
+    }
 
     /// <summary>The value <paramref name="runtime"/> holds.</summary>
     public ref T In(Runtime runtime) => ref runtime.Locals.CellOf(Slot, _initial).Value;
@@ -243,8 +319,9 @@ public sealed class RuntimeLocal<T>
 }
 
 /// <summary>One value of a <see cref="LocalSlots"/> store.</summary>
-internal sealed class LocalCell<T>(T value)
+internal sealed class LocalCell<T>(LocalSlots owner, T value)
 {
+    public readonly LocalSlots Owner = owner;
     public T Value = value;
 }
 
@@ -271,7 +348,7 @@ internal sealed class LocalSlots
     private LocalCell<T> Make<T>(int slot, Func<T>? initial)
     {
         // Outside the lock: an initialiser may read other locals of this store.
-        var made = new LocalCell<T>(initial == null ? default! : initial());
+        var made = new LocalCell<T>(this, initial == null ? default! : initial());
         lock (_gate)
         {
             var slots = _slots;
