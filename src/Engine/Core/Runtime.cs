@@ -29,7 +29,7 @@ public sealed class Runtime : IDisposable
 
     // The frame-loop services' state (time, input, timers and coroutines, tweens, scenes, audio): a new loop
     // starts with its own, empty.
-    internal readonly LocalSlots Locals = new();
+    internal readonly LocalSlots Locals = new(holdsInline: true);
 
     private Runtime(IPlatform platform, World world)
     {

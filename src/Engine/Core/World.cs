@@ -36,9 +36,9 @@ public sealed class World : IDisposable
     private static readonly Lock s_singleGate = new();
 
     private readonly Lock _gate = new();
-    internal readonly LocalSlots Slots = new();
+    internal readonly LocalSlots Slots = new(holdsInline: true);
     // What the frame-loop services hold while no frame loop runs (before the first one, after one ended).
-    internal readonly LocalSlots IdleLoop = new();
+    internal readonly LocalSlots IdleLoop = new(holdsInline: false);
     private Action? _disposing;
     private bool _disposed;
 
@@ -212,36 +212,40 @@ public sealed class World : IDisposable
 /// A value that each <see cref="World"/> holds for itself: a static holder of state declares one and reads it
 /// through the current world, so a new world starts from <paramref name="initial"/> again.
 /// </summary>
-public sealed class WorldLocal<T>
+public sealed class WorldLocal<T> : LocalCell<T>
 {
     internal readonly int Slot;
     private readonly Func<T>? _initial;
-    // The cell found in the only world's store (see World.s_singleSlots).
-    private LocalCell<T>? _single;
+    // The cell found in the only world's store (see World.s_singleSlots), when it is not this local itself.
+    private LocalCell<T> _single;
 
     public WorldLocal(Func<T>? initial = null)
     {
         Slot = LocalSlots.NewSlot();
         _initial = initial;
+        _single = this;
     }
 
     /// <summary>The current world's value.</summary>
     public T Value
     {
-        get => Cell.Value;
-        set => Cell.Value = value;
+        get => Cell.Held;
+        set => Cell.Held = value;
     }
 
     /// <summary>The current world's value by reference (for compare-exchange, compound assignment).</summary>
-    public ref T Ref => ref Cell.Value;
+    public ref T Ref => ref Cell.Held;
 
     private LocalCell<T> Cell
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
+            // The first world to use a local keeps its value in the local itself: one object, one line.
+            var only = World.s_singleSlots;
+            if (ReferenceEquals(Volatile.Read(ref Owner), only)) return this;
             var c = _single;
-            return c != null && ReferenceEquals(c.Owner, World.s_singleSlots) ? c : Find();
+            return ReferenceEquals(Volatile.Read(ref c.Owner), only) ? c : Find();
         }
     }
 
@@ -249,13 +253,13 @@ public sealed class WorldLocal<T>
     private LocalCell<T> Find()
     {
         var slots = World.Current.Slots;
-        var c = slots.CellOf(Slot, _initial);
+        var c = slots.CellOf(Slot, _initial, this);
         if (ReferenceEquals(slots, World.s_singleSlots)) _single = c;
         return c;
     }
 
     /// <summary>The value <paramref name="world"/> holds.</summary>
-    public ref T In(World world) => ref world.Slots.CellOf(Slot, _initial).Value;
+    public ref T In(World world) => ref world.Slots.CellOf(Slot, _initial, this).Held;
 }
 
 /// <summary>
@@ -263,36 +267,40 @@ public sealed class WorldLocal<T>
 /// state here, so a new loop starts from <paramref name="initial"/> again. With no loop running, the value is the
 /// current world's idle one.
 /// </summary>
-public sealed class RuntimeLocal<T>
+public sealed class RuntimeLocal<T> : LocalCell<T>
 {
     internal readonly int Slot;
     private readonly Func<T>? _initial;
-    // The cell found in the only world's current loop (see World.s_singleLoop).
-    private LocalCell<T>? _single;
+    // The cell found in the only world's current loop (see World.s_singleLoop), when it is not this local itself.
+    private LocalCell<T> _single;
 
     public RuntimeLocal(Func<T>? initial = null)
     {
         Slot = LocalSlots.NewSlot();
         _initial = initial;
+        _single = this;
     }
 
     /// <summary>The current frame loop's value.</summary>
     public T Value
     {
-        get => Cell.Value;
-        set => Cell.Value = value;
+        get => Cell.Held;
+        set => Cell.Held = value;
     }
 
     /// <summary>The current frame loop's value by reference.</summary>
-    public ref T Ref => ref Cell.Value;
+    public ref T Ref => ref Cell.Held;
 
     private LocalCell<T> Cell
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
+            // The first frame loop to use a local keeps its value in the local itself: one object, one line.
+            var only = World.s_singleLoop;
+            if (ReferenceEquals(Volatile.Read(ref Owner), only)) return this;
             var c = _single;
-            return c != null && ReferenceEquals(c.Owner, World.s_singleLoop) ? c : Find();
+            return ReferenceEquals(Volatile.Read(ref c.Owner), only) ? c : Find();
         }
     }
 
@@ -300,13 +308,13 @@ public sealed class RuntimeLocal<T>
     private LocalCell<T> Find()
     {
         var store = Store;
-        var c = store.CellOf(Slot, _initial);
+        var c = store.CellOf(Slot, _initial, this);
         if (ReferenceEquals(store, World.s_singleLoop)) _single = c;
         return c;
     }
 
     /// <summary>The value <paramref name="runtime"/> holds.</summary>
-    public ref T In(Runtime runtime) => ref runtime.Locals.CellOf(Slot, _initial).Value;
+    public ref T In(Runtime runtime) => ref runtime.Locals.CellOf(Slot, _initial, this).Held;
 
     private static LocalSlots Store
     {
@@ -318,42 +326,72 @@ public sealed class RuntimeLocal<T>
     }
 }
 
-/// <summary>One value of a <see cref="LocalSlots"/> store.</summary>
-internal sealed class LocalCell<T>(LocalSlots owner, T value)
+/// <summary>
+/// One value of a local in one store (a world's or a frame loop's). A local is itself the cell of the first store
+/// that holds it inline; every other store gets a cell of its own.
+/// </summary>
+public abstract class LocalCell<T>
 {
-    public readonly LocalSlots Owner = owner;
-    public T Value = value;
+    // The store the value belongs to, written once after the value (never a real store until then, never null,
+    // so an unclaimed cell matches no store and no missing one).
+    internal LocalSlots Owner = LocalSlots.Nobody;
+    internal T Held = default!;
+    private int _claimed;
+
+    private protected LocalCell() { }
+
+    internal bool TryClaim() => Interlocked.CompareExchange(ref _claimed, 1, 0) == 0;
+}
+
+internal sealed class SlotCell<T> : LocalCell<T>
+{
+    public SlotCell(LocalSlots owner, T value)
+    {
+        Held = value;
+        Owner = owner;
+    }
 }
 
 /// <summary>
 /// The values a world or a frame loop holds, one slot per declared local. Read from any thread; a slot is made on
 /// first use under a lock and then read without one.
 /// </summary>
-internal sealed class LocalSlots
+internal sealed class LocalSlots(bool holdsInline)
 {
+    /// <summary>The owner of a cell no store holds yet.</summary>
+    internal static readonly LocalSlots Nobody = new(false);
+
     private static int s_count;
     private readonly Lock _gate = new();
     private volatile object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_count))];
 
     internal static int NewSlot() => Interlocked.Increment(ref s_count) - 1;
 
-    public LocalCell<T> CellOf<T>(int slot, Func<T>? initial)
+    public LocalCell<T> CellOf<T>(int slot, Func<T>? initial, LocalCell<T> local)
     {
         var slots = _slots;
         // A slot belongs to one declared local, so what it holds is always a cell of that local's type.
         if ((uint)slot < (uint)slots.Length && slots[slot] is { } o) return Unsafe.As<LocalCell<T>>(o);
-        return Make(slot, initial);
+        return Make(slot, initial, local);
     }
 
-    private LocalCell<T> Make<T>(int slot, Func<T>? initial)
+    private LocalCell<T> Make<T>(int slot, Func<T>? initial, LocalCell<T> local)
     {
         // Outside the lock: an initialiser may read other locals of this store.
-        var made = new LocalCell<T>(this, initial == null ? default! : initial());
+        var value = initial == null ? default! : initial();
         lock (_gate)
         {
             var slots = _slots;
             if ((uint)slot < (uint)slots.Length && slots[slot] is LocalCell<T> c) return c;
             if (slot >= slots.Length) Array.Resize(ref slots, Math.Max(slot + 1, slots.Length * 2));
+            LocalCell<T> made;
+            if (holdsInline && local.TryClaim())
+            {
+                made = local;
+                made.Held = value;
+                Volatile.Write(ref made.Owner, this);
+            }
+            else made = new SlotCell<T>(this, value);
             slots[slot] = made;
             _slots = slots;
             return made;
