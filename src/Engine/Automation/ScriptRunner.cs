@@ -498,7 +498,9 @@ public sealed class ScriptRunner
         }
     }
 
-    // One line of compact JSON, flushed at once: the program on the other end reads it line by line.
+    // One line of compact JSON, flushed at once: the program on the other end reads it line by line. Compiled
+    // once without optimisation, as the dump's builders are.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void WriteDumpToStandardOutput(ScriptCommand c)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(SceneDump.ToCompactJson() + "\n");
