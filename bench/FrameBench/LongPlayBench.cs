@@ -43,6 +43,8 @@ internal static class LongPlayBench
             }
         }
 
+        // the game's one world, begun before anything of the game is set up, as the game's own start does
+        var world = World.Begin();
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-longplay-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
@@ -77,6 +79,7 @@ internal static class LongPlayBench
         Exception? failure = null;
         var play = new Thread(() =>
         {
+            using var inWorld = world.Enter(); // the samples read the game's frame count
             try
             {
                 var clock = Stopwatch.StartNew();
