@@ -13,18 +13,18 @@ namespace Game.Tests;
 [AttributeUsage(AttributeTargets.Assembly)]
 public sealed class WorldPerTestAttribute : BeforeAfterTestAttribute
 {
-    [ThreadStatic] private static World? t_begun;
+    // By test, not by thread: the runner may call the two halves on different threads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IXunitTest, World> Begun = new();
 
     public override void Before(MethodInfo methodUnderTest, IXunitTest test)
     {
-        if (World.OfThisThread == null) t_begun = World.Begin();
+        if (World.OfThisThread is { IsEnded: false }) return;
+        Begun[test] = World.Begin();
     }
 
     public override void After(MethodInfo methodUnderTest, IXunitTest test)
     {
-        var begun = t_begun;
-        t_begun = null;
-        if (begun == null) return;
+        if (!Begun.TryRemove(test, out var begun)) return;
         if (ReferenceEquals(World.OfThisThread, begun)) World.EndThisThread();
         else begun.Dispose();
     }
