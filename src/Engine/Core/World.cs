@@ -77,8 +77,10 @@ public sealed class World : IDisposable
         // A thread can still name a world that was ended on another thread (a test's clean-up runs wherever its
         // runner continues); an ended world is never worked in again.
         if (a_flow.Value is { _ended: false } flowing) return flowing;
-        if (t_pending || t_current != null) return Begin();
-        return s_latest ?? BeginFirst();
+        if (t_pending) return Begin();
+        if (s_latest is { _ended: false } latest) return latest;
+        // Every world has ended (the process is closing): keep answering with the one this thread knew.
+        return t_current ?? s_latest ?? BeginFirst();
     }
 
     /// <summary>This thread's own world, or null when it works in the one begun last.</summary>
