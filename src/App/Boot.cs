@@ -46,9 +46,12 @@ public sealed class Boot : IDisposable
         Game.Content.ContentLoader.BeginLoad(_dataDir);
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
         var prefs = Task.Run(() => new PrefStore(prefsPath));
+        bool windowed = !_cl.Headless;
         var ready = Task.Run(() =>
         {
             AppSettings.Apply(Settings);
+            // the records' password is a setting; headless runs read them where they always did
+            if (windowed) Game.Data.DataManager.BeginPreload();
             offMainThread?.Invoke();
             RegisterViews(Settings);
         });
