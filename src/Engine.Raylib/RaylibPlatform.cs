@@ -337,13 +337,20 @@ public sealed class RaylibPlatform : IPlatform
 
     // Sleeps out the rest of the frame's time, as raylib's pacing would after a swap, but without its busy
     // wait: an idle window should cost next to nothing.
+    // A frame with most of its time still to wait first makes a shader the next screens will draw with.
     private void PaceUndrawnFrame()
     {
         int fps = Math.Max(0, Time.TargetFrameRate);
         if (fps == 0) return;
-        double left = _frameEnded + 1.0 / fps - RL.GetTime();
+        double due = _frameEnded + 1.0 / fps;
+        if (_renderer.UnmadeShaderCount > 0 && due - RL.GetTime() > WarmSeconds)
+            _renderer.WarmNext((int)WindowPixels.X, (int)WindowPixels.Y);
+        double left = due - RL.GetTime();
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
+
+    // What a shader's first draw may take under a software renderer, and still leave the frame on time.
+    private const double WarmSeconds = 0.012;
 
     private void OpenFrame()
     {
