@@ -31,13 +31,9 @@ public sealed class Boot : IDisposable
     /// </summary>
     public bool Start(Action? offMainThread = null)
     {
-        Application.PersistentDataPath = _dataDir;
-        Application.ContentPath = AppContext.BaseDirectory;
-        Game.Data.FileConfig.PersistentDataPath = _dataDir;
-        Settings = AppSettings.Read(_cl, _dataDir);
+        if (!_settingsRead) ReadSettings();
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
-        WindowMemory? remembered = null;
-        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) remembered = WindowMemory.Load(_dataDir);
+        var remembered = _remembered;
 
         // Opening the window holds the main thread for a fifth of a second. What needs neither the window nor the
         // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
@@ -119,6 +115,24 @@ public sealed class Boot : IDisposable
         // The code of play is compiled on a thread of its own once the first touchable screen is up.
         PlayWarmUp.AfterFirstScreen(_runtime);
         return true;
+    }
+
+    private bool _settingsRead;
+    private WindowMemory? _remembered;
+
+    /// <summary>
+    /// Points the game at the data folder, reads the settings and the window as it was left. Needs no window
+    /// and no frame loop, so it may run on another thread before <see cref="Start"/>.
+    /// </summary>
+    /// <exception cref="UsageException">The settings named cannot be used.</exception>
+    public void ReadSettings()
+    {
+        Application.PersistentDataPath = _dataDir;
+        Application.ContentPath = AppContext.BaseDirectory;
+        Game.Data.FileConfig.PersistentDataPath = _dataDir;
+        Settings = AppSettings.Read(_cl, _dataDir);
+        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) _remembered = WindowMemory.Load(_dataDir);
+        _settingsRead = true;
     }
 
     // Builders only: nothing is made until a view is asked for.
