@@ -63,7 +63,6 @@ public sealed class RaylibPlatform : IPlatform
         // thread a while (the window a fifth of a second under a software renderer).
         var audioOpening = Task.Run(() => new RaylibAudio(audio));
         Log.Info("opening a window of " + width + "x" + height);
-        PrepareCalls();
         try
         {
             WindowGuard.Creating(() => InitWindow(Math.Max(1, width), Math.Max(1, height), title));
@@ -105,28 +104,6 @@ public sealed class RaylibPlatform : IPlatform
         WindowGuard.Install();
         _preparedProblem = DisplayProblem();
         _prepared = true;
-    }
-
-    private static Thread? _preparing;
-
-    // Each raylib function's first call makes its call stub on the calling thread; a frame's worth of them
-    // come right after the window opens. They are made on a thread of their own while the main thread waits
-    // for the window (a few dozen milliseconds of one core, well within that wait).
-    private static void PrepareCalls()
-    {
-        if (_preparing != null) return;
-        _preparing = new Thread(static () =>
-        {
-            foreach (var type in new[] { typeof(RL), typeof(Rlgl) })
-                foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
-                {
-                    if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
-                    // a function this build of the library lacks fails at its first call, as it always did
-                    try { Marshal.Prelink(m); }
-                    catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException or TypeLoadException) { }
-                }
-        }) { IsBackground = true, Name = "raylib calls", Priority = ThreadPriority.BelowNormal };
-        _preparing.Start();
     }
 
     public bool IsHeadless => false;
