@@ -98,7 +98,10 @@ public sealed class Boot : IDisposable
         _runtime.Quitting += Game.Data.GameStatistics.FlushLoaded;
         if (_window != null && Settings.GetBool("RememberWindow", true))
             _runtime.Quitting += () => WindowMemory.Of(_window, _rememberedWindow).Save(_dataDir);
-        Services.ServicesBoot.Start(Settings, _dataDir);
+        // In a window the services' stand-ins start on a worker while this thread gets the content and the splash
+        // ready; nothing asks them before the splash's scene is made. Headless runs keep the one order.
+        var services = windowed ? Task.Run(() => Services.ServicesBoot.Start(Settings, _dataDir)) : null;
+        if (services == null) Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
@@ -110,6 +113,7 @@ public sealed class Boot : IDisposable
         // the frame loop: registered once it exists.)
         Game.Shell.GameScene.Register();
         Game.Content.Views.SplashSceneBuilder.Register();
+        services?.GetAwaiter().GetResult();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
         Game.Shell.StartupTimer.Watch(_runtime);
         // The code of play is compiled on a thread of its own once the first touchable screen is up.
