@@ -45,6 +45,8 @@ public sealed class Boot : IDisposable
         bool windowed = !_cl.Headless;
         var ready = Task.Run(() =>
         {
+            // the desktop's side of the bridge first: it names the files folder the records are read from
+            Services.Bridges.DesktopBridges.Register(_dataDir);
             AppSettings.Apply(Settings);
             // the records' password is a setting; headless runs read them where they always did
             if (windowed) Game.Data.DataManager.BeginPreload();
@@ -87,7 +89,6 @@ public sealed class Boot : IDisposable
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
-        Services.Bridges.DesktopBridges.Register(_dataDir);
         // Headless runs are automation: they record what they would open and start no program.
         Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
         Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();

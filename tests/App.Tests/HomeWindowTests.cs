@@ -54,7 +54,7 @@ public sealed class HomeWindowTests
     // home page's moving light (compiled at its first draw by a software renderer), so the home page's first
     // frame does not wait for it.
     [Fact]
-    public void The_moving_light_shader_is_made_in_the_splash_before_the_home_screen_shows()
+    public void The_moving_light_shader_is_made_in_the_splash_before_the_home_screen_shows_and_the_start_warns_of_nothing_it_reads_ahead()
     {
         Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
         using var dir = new TempDir().TutorialDone();
@@ -65,5 +65,7 @@ public sealed class HomeWindowTests
         int home = r.Stderr.IndexOf("start-up to the home screen took", StringComparison.Ordinal);
         Assert.True(made >= 0 && home > made, r.Stderr);
         Assert.DoesNotContain("unknown shader", r.Stderr);
+        // the records read ahead beside the window's opening are read from the files folder the bridge names
+        Assert.DoesNotContain("files folder unknown", r.Stderr);
     }
 }
