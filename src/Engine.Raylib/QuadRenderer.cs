@@ -93,14 +93,7 @@ internal sealed class QuadRenderer
         var shader = Make(0);
         if (shader == null) return true;
         Log.Info($"shader '{name}' made ahead of its first use");
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableScissorTest();
+        PixelProjection(fbWidth, fbHeight);
         // the state a run of this material draws in: its program, the atlas with its sampling, the usual blending
         RL.BeginShaderMode(shader.Shader);
         Rlgl.SetTexture(atlas.Id);
@@ -142,17 +135,7 @@ internal sealed class QuadRenderer
         // A recording reads whole textures back.
         AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame);
 
-        // Our own pixel projection: raylib's would scale by the DPI factor a second time.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // Mirrored nodes (negative scale) flip the winding; nothing here is meant to be culled.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableScissorTest();
+        PixelProjection(fbWidth, fbHeight);
         RL.ClearBackground(Background);
 
         var cmds = list.Commands;
@@ -257,6 +240,21 @@ internal sealed class QuadRenderer
         LastRunCount = runs;
         LastDrawCallCount = calls;
         recording?.Write(fbWidth, fbHeight, Background);
+    }
+
+    // Our own pixel projection (raylib's would scale by the DPI factor a second time), after what was queued.
+    private static void PixelProjection(int fbWidth, int fbHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Mirrored nodes (negative scale) flip the winding; nothing here is meant to be culled.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Sets the scissor for a clip; false when the clip leaves nothing visible.</summary>
