@@ -66,9 +66,9 @@ public static class Program
         folderThread.Start();
         settingsThread.Start();
         ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
-        if (!cl.Headless) Engine.Raylib.RaylibPlatform.PrepareNative();
         // the worker pool the start-up hands work to is set up meanwhile too
         _ = Task.Run(static () => { });
+        if (!cl.Headless) Engine.Raylib.RaylibPlatform.PrepareNative(() => folderThread.IsAlive || settingsThread.IsAlive);
         folderThread.Join();
         settingsThread.Join();
         // an unexpected error is rethrown here, as if this thread had met it

@@ -97,14 +97,38 @@ public sealed class RaylibPlatform : IPlatform
 
     /// <summary>
     /// Loads raylib and looks for the display ahead of the window, so that other start-up work can run beside
-    /// it; the next window made uses the answer (later ones look again).
+    /// it; the next window made uses the answer (later ones look again). Then, for as long as
+    /// <paramref name="othersBusy"/> says the caller would only wait, makes the call stubs of the first raylib
+    /// functions the window and its frames call.
     /// </summary>
-    public static void PrepareNative()
+    public static void PrepareNative(Func<bool>? othersBusy = null)
     {
         WindowGuard.Install();
         _preparedProblem = DisplayProblem();
         _prepared = true;
+        // A raylib function's first call makes its call stub; the ones the window's opening and every frame's
+        // input poll call first get theirs now, while this thread would otherwise wait.
+        foreach (var name in FirstCalls)
+        {
+            if (othersBusy == null || !othersBusy()) return;
+            foreach (var m in typeof(RL).GetMember(name, System.Reflection.MemberTypes.Method,
+                         System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            {
+                try { Marshal.Prelink((System.Reflection.MethodInfo)m); }
+                catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException) { }
+            }
+        }
     }
+
+    private static readonly string[] FirstCalls =
+    [
+        nameof(RL.IsWindowReady), nameof(RL.SetTraceLogLevel), nameof(RL.SetConfigFlags), nameof(RL.InitWindow),
+        nameof(RL.SetExitKey), nameof(RL.SetMouseScale), nameof(RL.SetWindowMinSize), nameof(RL.SetTargetFPS),
+        nameof(RL.GetRenderWidth), nameof(RL.GetRenderHeight), nameof(RL.IsWindowFocused), nameof(RL.GetTime),
+        nameof(RL.GetKeyPressed), nameof(RL.IsKeyDown), nameof(RL.GetMousePosition), nameof(RL.IsMouseButtonDown),
+        nameof(RL.IsMouseButtonPressed), nameof(RL.IsCursorOnScreen), nameof(RL.GetMouseWheelMove),
+        nameof(RL.BeginDrawing), nameof(RL.EndDrawing), nameof(RL.ClearBackground), nameof(RL.IsWindowMinimized),
+    ];
 
     public bool IsHeadless => false;
     public bool LastFramePresented { get; private set; }
