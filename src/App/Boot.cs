@@ -25,6 +25,9 @@ public sealed class Boot : IDisposable
     public Settings Settings { get; private set; } = null!;
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>The game's one world: every store, table and singleton, and the frame loop, hang off it.</summary>
+    public World World { get; private set; } = null!;
+
     /// <summary>
     /// Opens the window (or the headless stand-in) and starts the splash. <paramref name="offMainThread"/> is more
     /// work that needs neither the window nor the frame loop; it runs beside the window's opening.
@@ -41,10 +44,17 @@ public sealed class Boot : IDisposable
         // commands and the views' builders. Nothing on the main thread touches those until the joins below.
         Game.Content.ContentLoader.BeginLoad(_dataDir);
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
-        var prefs = Task.Run(() => new PrefStore(prefsPath));
+        // The workers are handed the game's world: what they set up lives in it.
+        var world = World;
+        var prefs = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            return new PrefStore(prefsPath);
+        });
         bool windowed = !_cl.Headless;
         var ready = Task.Run(() =>
         {
+            using var _ = world.Enter();
             // the desktop's side of the bridge first: it names the files folder the records are read from
             Services.Bridges.DesktopBridges.Register(_dataDir);
             AppSettings.Apply(Settings);
@@ -101,7 +111,11 @@ public sealed class Boot : IDisposable
             _runtime.Quitting += () => WindowMemory.Of(_window, _rememberedWindow).Save(_dataDir);
         // In a window the services' stand-ins start on a worker while this thread gets the content and the splash
         // ready; nothing asks them before the splash's scene is made. Headless runs keep the one order.
-        var services = windowed ? Task.Run(() => Services.ServicesBoot.Start(Settings, _dataDir)) : null;
+        var services = windowed ? Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            Services.ServicesBoot.Start(Settings, _dataDir);
+        }) : null;
         if (services == null) Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
@@ -132,6 +146,7 @@ public sealed class Boot : IDisposable
     /// <exception cref="UsageException">The settings named cannot be used.</exception>
     public void ReadSettings()
     {
+        World = World.OfThisThread ?? World.Begin();
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;

@@ -23,6 +23,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's one world, before anything sets up what lives in it. (The crash handler is installed by the
+        // first start-up step, beside the rest.)
+        World.Begin();
         CommandLine cl;
         try
         {
@@ -59,8 +62,10 @@ public static class Program
         // run of its code more than its work. The answers are the ones a start in one line gives, the lines
         // logged before the file opens are kept for it, and any error is reported before a window opens.
         Log.HoldUntilFileOpens();
-        var folder = new FolderStep(cl);
-        var settings = new SettingsStep(cl, DataDirPath(cl));
+        // the steps work in the game's world, as this thread does
+        var world = World.Current;
+        var folder = new FolderStep(cl, world);
+        var settings = new SettingsStep(cl, DataDirPath(cl), world);
         var folderThread = new Thread(folder.Run) { Name = "start-up folder" };
         var settingsThread = new Thread(settings.Run) { Name = "start-up settings" };
         folderThread.Start();
@@ -139,7 +144,7 @@ public static class Program
 
     // The data folder checked, the log opened, the compilation profile started and a script read, in that order;
     // a step that fails leaves the rest.
-    private sealed class FolderStep(CommandLine cl)
+    private sealed class FolderStep(CommandLine cl, World world)
     {
         public string? DataDir;
         public bool JitProfile;
@@ -149,6 +154,7 @@ public static class Program
 
         public void Run()
         {
+            using var _ = world.Enter();
             try
             {
                 Log.InstallCrashHandler();
@@ -174,7 +180,7 @@ public static class Program
 
     // The settings and the remembered window, read from the data folder's path (a folder still to be made has
     // neither file, which is a start with the defaults).
-    private sealed class SettingsStep(CommandLine cl, string dataDir)
+    private sealed class SettingsStep(CommandLine cl, string dataDir, World world)
     {
         public Boot? Boot;
         public UsageException? Usage;
@@ -182,6 +188,7 @@ public static class Program
 
         public void Run()
         {
+            using var _ = world.Enter();
             try
             {
                 var boot = new Boot(cl, dataDir);

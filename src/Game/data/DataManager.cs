@@ -23,7 +23,8 @@ public sealed class DataManager
     /// <summary>Stage marker of a spin reward already collected in an older version.</summary>
     private const int OLD_REWARD_STAGE_TAG = 5;
 
-    private static DataManager? _instance;
+    private static readonly WorldLocal<DataManager?> InstanceW = new();
+    private static ref DataManager? _instance => ref InstanceW.Ref;
 
     private UserData _userData;
     private AppData _appData;
@@ -36,16 +37,10 @@ public sealed class DataManager
 
     internal static bool IsCreated => _instance != null;
 
-    static DataManager() => Engine.ProcessReset.Register(static () =>
-    {
-        ResetInstance();
-        NewDayReset = null;
-        _preload = null;
-    });
-
     // The three records read ahead on a worker, with the files and the password they were read with.
     private sealed record Preloaded(string[] Files, string Password, UserData User, bool UserFromFile, AppData App, GameData Game);
-    private static Task<Preloaded>? _preload;
+    private static readonly WorldLocal<Task<Preloaded>?> PreloadW = new();
+    private static ref Task<Preloaded>? _preload => ref PreloadW.Ref;
 
     /// <summary>
     /// Starts reading the three records on a worker (decoding them and refreshing their backups takes the
@@ -57,8 +52,10 @@ public sealed class DataManager
         if (_instance != null || _preload != null) return;
         var files = RecordFiles();
         var password = GlobalConfig.GameEncryptKey;
+        var world = World.Current;
         _preload = Task.Run(() =>
         {
+            using var scope = world.Enter();
             var user = LoadRecord<UserData>(files[0], files[1], "user", password, out bool userFromFile);
             var app = LoadRecord<AppData>(files[2], files[3], "app", password, out _);
             var game = LoadRecord<GameData>(files[4], files[5], "game", password, out _);
@@ -72,11 +69,12 @@ public sealed class DataManager
         FileConfig.GameDataFile, FileConfig.GameDataBackupFile,
     ];
 
+    private static readonly WorldLocal<Action?> NewDayResetW = new();
     /// <summary>
     /// Raised after a new local day has reset the day's counters and saved them, so views that show or count
     /// against the daily limits refresh in the same frame.
     /// </summary>
-    public static event Action? NewDayReset;
+    public static event Action? NewDayReset { add => NewDayResetW.Value += value; remove => NewDayResetW.Value -= value; }
 
     internal static void ResetInstance() => _instance = null;
 
@@ -268,7 +266,7 @@ public sealed class DataManager
         UserDataSave();
         GameDataSave();
         Log.Info("DataManager: a new day, the daily counters start again");
-        if (NewDayReset is { } handlers)
+        if (NewDayResetW.Value is { } handlers)
         {
             // One failing view must not keep the others on yesterday's counts.
             foreach (Action h in handlers.GetInvocationList())
