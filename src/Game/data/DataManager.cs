@@ -47,9 +47,11 @@ public sealed class DataManager
     /// first frame a dozen milliseconds), while the window opens. The manager made later takes what was read,
     /// provided the files and the password are still the ones it would read with; otherwise it reads itself.
     /// </summary>
-    public static void BeginPreload()
+    /// <returns>The read, which the manager joins (a finished one when nothing is left to read).</returns>
+    public static Task BeginPreload()
     {
-        if (_instance != null || _preload != null) return;
+        if (_instance != null) return Task.CompletedTask;
+        if (_preload != null) return _preload;
         var files = RecordFiles();
         var password = GlobalConfig.GameEncryptKey;
         var world = World.Current;
@@ -61,6 +63,7 @@ public sealed class DataManager
             var game = LoadRecord<GameData>(files[4], files[5], "game", password, out _);
             return new Preloaded(files, password, user, userFromFile, app, game);
         });
+        return _preload;
     }
 
     private static string[] RecordFiles() =>

@@ -281,11 +281,14 @@ public class DataManagerTests
 
         var other = Path.Combine(env.Root, "other");
         Directory.CreateDirectory(other);
-        DataManager.BeginPreload();
+        DataManager.BeginPreload().Wait();
+        // the read ahead refreshed the backup as a read on the main thread does
+        Assert.True(File.Exists(env.FilesFolder + "/userdatabk.bin"));
+        // gone from the disk now: only what was read ahead still holds the two coins
+        File.Delete(env.FilesFolder + "/userdata.bin");
+        File.Delete(env.FilesFolder + "/userdatabk.bin");
         if (folderMovedAfterwards) FileConfig.DocumentFolder = other;
 
         Assert.Equal(folderMovedAfterwards ? 0 : 2, DataManager.GetDailyData().FreeCoinNum);
-        // the read ahead refreshed the backup as a read on the main thread does
-        Assert.True(File.Exists(env.FilesFolder + "/userdatabk.bin"));
     }
 }
