@@ -134,17 +134,8 @@ public sealed class ParticleEmitter : Graphic
         }
     }
 
-    // Quads made by the latest Populate; -1 before the first.
-    private int _drawnParticles = -1;
-
-    // A patch of the kept draw list only takes a graphic that makes as many quads as before; one whose particle
-    // count changed would have its patch fail after the other changed subtrees were made again, and the scene
-    // walked whole anyway. Such a frame goes straight to the whole walk.
-    private void RedrawParticles()
-    {
-        if (_count != _drawnParticles && DrawnIn == SceneRenderer.Pass && _drawnParticles >= 0) SceneRenderer.Invalidate();
-        else Redraw();
-    }
+    // The kept draw list takes a graphic whose number of quads changed in a patch of its node.
+    private void RedrawParticles() => Redraw();
 
     private void OnStopped()
     {
@@ -179,7 +170,6 @@ public sealed class ParticleEmitter : Graphic
 
     protected internal override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
     {
-        _drawnParticles = _count;
         if (_count == 0) return;
         var tex = Sprite?.Texture ?? Texture.White;
         var uv = SheetCell();
