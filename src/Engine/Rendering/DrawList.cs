@@ -49,6 +49,10 @@ public sealed class DrawList
     private readonly List<Graphic> _spliced = new();
     private DrawCommand[] _spare = new DrawCommand[256];
     internal Layer? Current;
+    // Room every layer's list of graphics gets ahead, as much as any layer's quads or twice its graphics have had:
+    // layers are handed out again in another order, and the frame a big effect first shows (a hundred more
+    // graphics at once) must not grow one.
+    private int _graphicsRoom;
 
     /// <summary>Goes up whenever the commands or clips may have changed (cleared, finished, patched); the same
     /// number, the same list.</summary>
@@ -187,6 +191,7 @@ public sealed class DrawList
     internal Layer BeginLayer(int order)
     {
         var l = _free.Count > 0 ? _free.Pop() : new Layer();
+        if (l.Graphics.Capacity < _graphicsRoom) l.Graphics.Capacity = _graphicsRoom;
         l.Order = order;
         l.Seq = _layers.Count;
         _layers.Add(l);
@@ -238,6 +243,7 @@ public sealed class DrawList
         {
             l.FlatStart = _flatCount;
             l.Length = l.Commands.Count;
+            _graphicsRoom = Math.Max(_graphicsRoom, Math.Max(l.Graphics.Count * 2, l.Commands.Capacity));
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l.Commands);
             span.CopyTo(_flat.AsSpan(_flatCount));
             _flatCount += span.Length;

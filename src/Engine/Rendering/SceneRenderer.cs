@@ -60,7 +60,7 @@ public static class SceneRenderer
 
     // ---- the kept list -------------------------------------------------------------------------------------
 
-    private static readonly List<Node> Changed = new();
+    private static readonly List<Node> Changed = new(MostChanged);
     private static DrawList? _kept;
     private static bool _wholeScene = true;
     private static Vector2 _keptCanvas;
