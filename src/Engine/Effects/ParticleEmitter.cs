@@ -134,8 +134,17 @@ public sealed class ParticleEmitter : Graphic
         }
     }
 
-    // The kept draw list takes a graphic whose number of quads changed in a patch of its node.
-    private void RedrawParticles() => Redraw();
+    // Quads made by the latest Populate; -1 before the first.
+    private int _drawnParticles = -1;
+
+    // The kept draw list could take a particle count that changed in a patch, moving every quad after the burst,
+    // but a burst's frames redraw all its emitters anyway and the move costs as much as walking the rest of the
+    // scene (measured on a six-line wipe): such a frame goes straight to the whole walk.
+    private void RedrawParticles()
+    {
+        if (_count != _drawnParticles && DrawnIn == SceneRenderer.Pass && _drawnParticles >= 0) SceneRenderer.Invalidate();
+        else Redraw();
+    }
 
     private void OnStopped()
     {
@@ -170,6 +179,7 @@ public sealed class ParticleEmitter : Graphic
 
     protected internal override void Populate(DrawList list, in Matrix3x2 world, float alpha, int clip)
     {
+        _drawnParticles = _count;
         if (_count == 0) return;
         var tex = Sprite?.Texture ?? Texture.White;
         var uv = SheetCell();

@@ -161,9 +161,9 @@ public sealed class DrawList
             at += end - runFrom;
             l.Length = layerAt;
         }
+        // The old array waits as the next splice's spare; its references are overwritten then (clearing it would
+        // cost as much as the copy, on every frame a burst's particles come or go).
         (_flat, _spare) = (_spare, _flat);
-        // the old array's references would keep textures alive for nothing
-        Array.Clear(_spare, 0, _flatCount);
         _flatCount = at;
         Version++;
     }

@@ -25,10 +25,10 @@ internal readonly struct DrawState
 /// Walks the scene in drawing order: depth first in sibling order, a sorting-override subtree above
 /// everything without one. Builds the frame's draw list and answers hit tests in the same order.
 /// The list is kept from frame to frame: a frame in which nothing changed keeps it as it is, and one in which
-/// only some subtrees moved or changed colour, sprite, text, their number of particles or an enabled flag makes
-/// the quads of those subtrees again in their places (a graphic that makes more or fewer quads than before moves
-/// the quads after it along). What can change which nodes are drawn, or their order (activity, the tree,
-/// components, a sorting layer, the canvas size), has the whole scene walked again.
+/// only some subtrees moved or changed colour, sprite, text or a graphic's enabled flag makes the quads of those
+/// subtrees again in their places (a graphic that makes more or fewer quads than before moves the quads after it
+/// along). What can change which nodes are drawn, or their order (activity, the tree, components, a sorting
+/// layer, the canvas size), has the whole scene walked again, as does a burst whose particles came or went.
 /// </summary>
 public static class SceneRenderer
 {
