@@ -25,12 +25,16 @@ public sealed class Boot : IDisposable
     public Settings Settings { get; private set; } = null!;
     public bool ScreenshotFailed { get; private set; }
 
+    /// <summary>The game's one world: every store, table and singleton, and the frame loop, hang off it.</summary>
+    public World World { get; private set; } = null!;
+
     /// <summary>
     /// Opens the window (or the headless stand-in) and starts the splash. <paramref name="offMainThread"/> is more
     /// work that needs neither the window nor the frame loop; it runs beside the window's opening.
     /// </summary>
     public bool Start(Action? offMainThread = null)
     {
+        World = World.OfThisThread ?? World.Begin();
         Application.PersistentDataPath = _dataDir;
         Application.ContentPath = AppContext.BaseDirectory;
         Game.Data.FileConfig.PersistentDataPath = _dataDir;
@@ -45,9 +49,16 @@ public sealed class Boot : IDisposable
         // commands and the views' builders. Nothing on the main thread touches those until the joins below.
         Game.Content.ContentLoader.BeginLoad(_dataDir);
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
-        var prefs = Task.Run(() => new PrefStore(prefsPath));
+        // The workers are handed the game's world: what they set up lives in it.
+        var world = World;
+        var prefs = Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            return new PrefStore(prefsPath);
+        });
         var ready = Task.Run(() =>
         {
+            using var _ = world.Enter();
             AppSettings.Apply(Settings);
             offMainThread?.Invoke();
             RegisterViews(Settings);

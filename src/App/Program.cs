@@ -23,6 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The game's one world, before anything sets up what lives in it.
+        World.Begin();
         Log.InstallCrashHandler();
         CommandLine cl;
         try

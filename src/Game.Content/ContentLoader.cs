@@ -26,7 +26,15 @@ public static class ContentLoader
         _making = Task.Run(() => ReadOrMake(cacheDir));
     }
 
+    // Worlds on several threads may ask at once; the content is made once and then only put in.
+    private static readonly Lock LoadGate = new();
+
     public static void Load()
+    {
+        lock (LoadGate) LoadLocked();
+    }
+
+    private static void LoadLocked()
     {
         if (GameContent.IsLoaded)
         {

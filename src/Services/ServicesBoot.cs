@@ -14,18 +14,24 @@ namespace Services;
 /// </summary>
 public static class ServicesBoot
 {
-    private static AnalyticsSimulator? _analytics;
-
-    static ServicesBoot() => ProcessReset.Register(Reset);
+    private static readonly WorldLocal<AnalyticsSimulator?> AnalyticsW = new();
+    private static ref AnalyticsSimulator? _analytics => ref AnalyticsW.Ref;
 
     public static AnalyticsSimulator? Analytics => _analytics;
-    public static RemoteConfigSimulator? RemoteConfig { get; private set; }
-    public static AdNetworkSim? AdNetworks { get; private set; }
-    public static MobileAdsSimulator? MobileAds { get; private set; }
-    public static AdmobBridgeSimulator? AdmobBridge { get; private set; }
-    public static IronSourcePluginSimulator? IronSource { get; private set; }
-    public static MintegralPluginSimulator? Mintegral { get; private set; }
-    public static ConsentPluginSimulator? Consent { get; private set; }
+    private static readonly WorldLocal<RemoteConfigSimulator?> RemoteConfigW = new();
+    public static RemoteConfigSimulator? RemoteConfig { get => RemoteConfigW.Value; private set => RemoteConfigW.Value = value; }
+    private static readonly WorldLocal<AdNetworkSim?> AdNetworksW = new();
+    public static AdNetworkSim? AdNetworks { get => AdNetworksW.Value; private set => AdNetworksW.Value = value; }
+    private static readonly WorldLocal<MobileAdsSimulator?> MobileAdsW = new();
+    public static MobileAdsSimulator? MobileAds { get => MobileAdsW.Value; private set => MobileAdsW.Value = value; }
+    private static readonly WorldLocal<AdmobBridgeSimulator?> AdmobBridgeW = new();
+    public static AdmobBridgeSimulator? AdmobBridge { get => AdmobBridgeW.Value; private set => AdmobBridgeW.Value = value; }
+    private static readonly WorldLocal<IronSourcePluginSimulator?> IronSourceW = new();
+    public static IronSourcePluginSimulator? IronSource { get => IronSourceW.Value; private set => IronSourceW.Value = value; }
+    private static readonly WorldLocal<MintegralPluginSimulator?> MintegralW = new();
+    public static MintegralPluginSimulator? Mintegral { get => MintegralW.Value; private set => MintegralW.Value = value; }
+    private static readonly WorldLocal<ConsentPluginSimulator?> ConsentW = new();
+    public static ConsentPluginSimulator? Consent { get => ConsentW.Value; private set => ConsentW.Value = value; }
 
     public static void Start(Settings settings, string dataDir)
     {
@@ -33,6 +39,9 @@ public static class ServicesBoot
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         Directory.CreateDirectory(dataDir);
         Reset();
+        // The simulators' workers and files are let go with the world that started them.
+        World.Current.Disposing -= Reset;
+        World.Current.Disposing += Reset;
         Bridges.DesktopBridges.ApplySettings(settings);
 
         _analytics = AnalyticsSimulator.FromSettings(settings, dataDir);

@@ -9,7 +9,8 @@ namespace Services;
 /// </summary>
 internal static class SimWorker
 {
-    private static int _generation;
+    private static readonly WorldLocal<int> GenerationW = new();
+    private static ref int _generation => ref GenerationW.Ref;
 
     /// <summary>The clock answers are counted on now.</summary>
     public static ServiceClock Clock => Runtime.IsRunning && Runtime.Current is { } rt ? rt.ServiceClock : ServiceClock.RealTime;

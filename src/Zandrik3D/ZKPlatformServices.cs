@@ -1,3 +1,4 @@
+using Engine;
 namespace Zandrik3D;
 
 /// <summary>
@@ -7,8 +8,10 @@ namespace Zandrik3D;
 /// </summary>
 public static class ZKPlatformServices
 {
-    private static Action<string> _openUrl = DefaultOpenUrl;
-    private static Func<string> _appVersion = DefaultAppVersion;
+    private static readonly WorldLocal<Action<string>> OpenUrlW = new(() => DefaultOpenUrl);
+    private static ref Action<string> _openUrl => ref OpenUrlW.Ref;
+    private static readonly WorldLocal<Func<string>> AppVersionW = new(() => DefaultAppVersion);
+    private static ref Func<string> _appVersion => ref AppVersionW.Ref;
 
     /// <summary>Opens a web page or a "mailto:" address. Setting null restores the default.</summary>
     public static Action<string> OpenUrl

@@ -138,18 +138,23 @@ public sealed class ScriptRunner
 
     private sealed record CommandSpec(int MinArgs, int MaxArgs, ArgsValidator? Validate, CommandHandler Handler);
 
-    private static readonly Dictionary<string, CommandSpec> Commands = new(StringComparer.Ordinal);
+    // Each world starts with the built-in commands; the game adds its own.
+    private static readonly WorldLocal<Dictionary<string, CommandSpec>> CommandsW = new(Builtins);
+    private static Dictionary<string, CommandSpec> Commands => CommandsW.Value;
+    private static readonly WorldLocal<Dictionary<string, Func<JsonNode?>>> DumpSectionsW = new(() => new(StringComparer.Ordinal));
     /// <summary>Extra sections of a dump (for example the game's core state), by member name.</summary>
-    public static readonly Dictionary<string, Func<JsonNode?>> DumpSections = new(StringComparer.Ordinal);
+    public static Dictionary<string, Func<JsonNode?>> DumpSections => DumpSectionsW.Value;
 
+    private static readonly WorldLocal<Func<string, Node?>?> NodeResolverW = new();
     /// <summary>
     /// Finds the node of a <c>tapnode</c> path that does not start at a scene root (the game resolves such
     /// paths under its UI canvas); full paths are looked up first.
     /// </summary>
-    public static Func<string, Node?>? NodeResolver { get; set; }
+    public static Func<string, Node?>? NodeResolver { get => NodeResolverW.Value; set => NodeResolverW.Value = value; }
 
+    private static readonly WorldLocal<Stream?> StandardOutputW = new();
     /// <summary>Where <c>dump -</c> writes; the executable points it at the real standard output.</summary>
-    public static Stream? StandardOutput { get; set; }
+    public static Stream? StandardOutput { get => StandardOutputW.Value; set => StandardOutputW.Value = value; }
 
     private readonly List<ScriptCommand> _script;
     private readonly Runtime _runtime;
@@ -159,15 +164,6 @@ public sealed class ScriptRunner
     private IEnumerator<int>? _current;
     private int _waitFrames;
 
-    static ScriptRunner()
-    {
-        RegisterBuiltins();
-        ProcessReset.Register(static () =>
-        {
-            StandardOutput = null;
-            NodeResolver = null;
-        });
-    }
 
     private ScriptRunner(Runtime runtime, List<ScriptCommand> script, ScriptLineFeed? feed, bool blockForLines)
     {
@@ -200,8 +196,11 @@ public sealed class ScriptRunner
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(handler);
         if (minArgs < 0 || maxArgs < minArgs) throw new ArgumentOutOfRangeException(nameof(maxArgs), "needs 0 <= minArgs <= maxArgs");
-        Commands[name] = new CommandSpec(minArgs, maxArgs, validate, handler);
+        Add(Commands, name, minArgs, maxArgs, validate, handler);
     }
+
+    private static void Add(Dictionary<string, CommandSpec> into, string name, int minArgs, int maxArgs, ArgsValidator? validate, CommandHandler handler) =>
+        into[name] = new CommandSpec(minArgs, maxArgs, validate, handler);
 
     public static IReadOnlyCollection<string> CommandNames => Commands.Keys;
 
@@ -350,20 +349,22 @@ public sealed class ScriptRunner
 
     private static Vector2 Ref(ScriptCommand c, int i) => CanvasMapper.ReferenceToCanvas(new Vector2(c.Float(i), c.Float(i + 1)));
 
-    private static void RegisterBuiltins()
+    private static Dictionary<string, CommandSpec> Builtins()
     {
-        RegisterCommand("wait", 1, 1, c => c.CheckSeconds(0), Wait);
-        RegisterCommand("down", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), true));
-        RegisterCommand("move", 2, 2, c => c.CheckPoint(0), (r, c) => PointerMove(Ref(c, 0)));
-        RegisterCommand("up", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), false));
-        RegisterCommand("tap", 2, 2, c => c.CheckPoint(0), (r, c) => Tap(Ref(c, 0)));
-        RegisterCommand("drag", 5, 5, c => c.CheckPoint(0) ?? c.CheckPoint(2) ?? c.CheckSeconds(4), Drag);
-        RegisterCommand("tapnode", 1, 1, null, TapNode);
-        RegisterCommand("key", 1, 1, c => c.CheckOneOf(0, "back") is null ? null : $"unknown key '{c.Args[0]}' (only 'back')", (r, c) => Back());
-        RegisterCommand("clock", 1, 1, CheckClock, Clock);
-        RegisterCommand("screenshot", 1, 1, null, Screenshot);
-        RegisterCommand("dump", 1, 1, null, DumpCmd);
-        RegisterCommand("quit", 0, 0, null, Quit);
+        var d = new Dictionary<string, CommandSpec>(StringComparer.Ordinal);
+        Add(d, "wait", 1, 1, c => c.CheckSeconds(0), Wait);
+        Add(d, "down", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), true));
+        Add(d, "move", 2, 2, c => c.CheckPoint(0), (r, c) => PointerMove(Ref(c, 0)));
+        Add(d, "up", 2, 2, c => c.CheckPoint(0), (r, c) => Pointer(Ref(c, 0), false));
+        Add(d, "tap", 2, 2, c => c.CheckPoint(0), (r, c) => Tap(Ref(c, 0)));
+        Add(d, "drag", 5, 5, c => c.CheckPoint(0) ?? c.CheckPoint(2) ?? c.CheckSeconds(4), Drag);
+        Add(d, "tapnode", 1, 1, null, TapNode);
+        Add(d, "key", 1, 1, c => c.CheckOneOf(0, "back") is null ? null : $"unknown key '{c.Args[0]}' (only 'back')", (r, c) => Back());
+        Add(d, "clock", 1, 1, CheckClock, Clock);
+        Add(d, "screenshot", 1, 1, null, Screenshot);
+        Add(d, "dump", 1, 1, null, DumpCmd);
+        Add(d, "quit", 0, 0, null, Quit);
+        return d;
     }
 
     private static string? CheckClock(ScriptCommand c)

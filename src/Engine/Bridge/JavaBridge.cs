@@ -9,8 +9,10 @@ namespace Engine.Bridge;
 /// </summary>
 public static class JavaBridge
 {
-    private static readonly ConcurrentDictionary<string, JavaClassDefinition> Classes = new(StringComparer.Ordinal);
-    private static JavaObject? _currentActivity;
+    private static readonly WorldLocal<ConcurrentDictionary<string, JavaClassDefinition>> ClassesW = new(() => new(StringComparer.Ordinal));
+    private static ConcurrentDictionary<string, JavaClassDefinition> Classes => ClassesW.Value;
+    private static readonly WorldLocal<JavaObject?> CurrentActivityW = new();
+    private static ref JavaObject? _currentActivity => ref CurrentActivityW.Ref;
 
     /// <summary>The current activity; the desktop services install one ("getFilesDir" → "getAbsolutePath").</summary>
     public static JavaObject? CurrentActivity

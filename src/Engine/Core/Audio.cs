@@ -3,11 +3,19 @@ namespace Engine;
 /// <summary>The one-shot player and the looping music player over the platform's audio backend.</summary>
 public static class Audio
 {
-    private static AudioClip? _music;
-    private static float _musicVolume = 1f;
-    private static float _musicGain = 1f, _effectGain = 1f, _fade = 1f;
+    private static readonly RuntimeLocal<AudioClip?> MusicW = new();
+    private static ref AudioClip? _music => ref MusicW.Ref;
+    private static readonly RuntimeLocal<float> MusicVolumeW = new(() => 1f);
+    private static ref float _musicVolume => ref MusicVolumeW.Ref;
+    private static readonly RuntimeLocal<float> MusicGainW = new(() => 1f);
+    private static ref float _musicGain => ref MusicGainW.Ref;
+    private static readonly RuntimeLocal<float> EffectGainW = new(() => 1f);
+    private static ref float _effectGain => ref EffectGainW.Ref;
+    private static readonly RuntimeLocal<float> FadeW = new(() => 1f);
+    private static ref float _fade => ref FadeW.Ref;
 
-    public static IAudioBackend Backend { get; internal set; } = new SilentAudio();
+    private static readonly RuntimeLocal<IAudioBackend> BackendW = new(() => new SilentAudio());
+    public static IAudioBackend Backend { get => BackendW.Value; internal set => BackendW.Value = value; }
     public static AudioClip? CurrentMusic => _music;
 
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
@@ -65,10 +73,4 @@ public static class Audio
 
     public static bool IsMusicPlaying => Backend.IsMusicPlaying;
 
-    internal static void Reset()
-    {
-        _music = null;
-        _musicVolume = 1f;
-        _musicGain = _effectGain = _fade = 1f;
-    }
 }

@@ -11,7 +11,8 @@ public static class GameRandom
 {
     private const int ValueSteps = 1 << 24;
 
-    private static Random _random = new();
+    private static readonly WorldLocal<Random> RandomW = new(() => new());
+    private static ref Random _random => ref RandomW.Ref;
 
     /// <summary>
     /// The underlying generator of the game's draws. <see cref="Seed"/> replaces it, so read this each time
@@ -35,13 +36,6 @@ public static class GameRandom
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float Value => _random.Next(ValueSteps + 1) / (float)ValueSteps;
-
-    // Unseeded again, as at start-up.
-    internal static void Reset()
-    {
-        _random = new Random();
-        EffectsRandom.Reset();
-    }
 }
 
 /// <summary>
@@ -54,7 +48,8 @@ public static class EffectsRandom
     // Any odd constant: it only has to put the effects' stream somewhere else than the game's.
     private const uint StreamKey = 0x9E3779B9u;
 
-    private static Random _random = new();
+    private static readonly WorldLocal<Random> RandomW = new(() => new());
+    private static ref Random _random => ref RandomW.Ref;
 
     /// <summary>The effects' generator; reseeding replaces it, so read this each time.</summary>
     public static Random Shared => _random;
@@ -66,8 +61,6 @@ public static class EffectsRandom
     public static float Value => _random.Next(ValueSteps + 1) / (float)ValueSteps;
 
     internal static void SeedFrom(int gameSeed) => _random = new Random(Mix(unchecked((uint)gameSeed) ^ StreamKey));
-
-    internal static void Reset() => _random = new Random();
 
     // A few rounds of an integer hash, so neighbouring game seeds give unrelated effect streams.
     private static int Mix(uint x)

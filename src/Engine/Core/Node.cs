@@ -544,7 +544,7 @@ public sealed class Node
     /// <summary>Something this node's subtree draws may have changed: its quads are made again next frame.</summary>
     internal void Redraw()
     {
-        if (DrawnIn == SceneRenderer.Pass && !RedrawQueued) SceneRenderer.Queue(this);
+        SceneRenderer.QueueIfDrawn(this);
     }
 
     public override string ToString() => Path;

@@ -6,52 +6,31 @@ namespace Engine;
 /// <summary>Which resets a registration belongs to.</summary>
 public enum ResetScope
 {
-    /// <summary>State that lives as long as the process (stores, tables, registries, the seed): <see cref="ProcessReset.ResetAll"/> only.</summary>
+    /// <summary>Process-wide state: <see cref="ProcessReset.ResetAll"/> only.</summary>
     Process,
-    /// <summary>State of one frame loop (time, input, timers, tweens): also cleared by every new <see cref="Runtime"/>.</summary>
+    /// <summary>State of one frame loop: also cleared by every new <see cref="Runtime"/>.</summary>
     FrameLoop,
 }
 
 /// <summary>
-/// The one place that clears process-wide state (static holders, singletons), so a test starts from nothing.
+/// Clears what lives outside every <see cref="World"/>: the few holders that are truly process-wide.
 /// </summary>
 /// <remarks>
-/// The rule: every static holder of state, in the engine, the framework library or the game, registers its
-/// reset here once, with the scope it belongs to. Engine holders are listed below, in the frame order; others
-/// register from their static constructor (a holder never touched has nothing to clear) or where they are
-/// first made. Tests call <see cref="ResetAll"/> before they build anything; a new <see cref="Runtime"/>
-/// runs the <see cref="ResetScope.FrameLoop"/> resets itself, so the application's set-up before it (the
-/// preference store, the seed) survives.
+/// Stores, tables, registries and singletons belong to a world, so a new world (<see cref="World.Begin"/>) is a
+/// clean slate and needs no reset here. What stays process-wide, and is never cleared, is what one process can
+/// only have once or what every world may share because nobody changes it after it is made: the log file and the
+/// console (one per process), the generated content (made once, read by every world), node ids (unique across
+/// the process), the real-time service clock (it stands for the machine's own clock), the shared HTTP client,
+/// the drawing walker's per-thread scratch lists and the GL entry points the window backend looks up once (one
+/// GL library per process). The frame-loop services (time, input, timers and coroutines, tweens, scenes, audio)
+/// keep their state in the <see cref="Runtime"/> itself, so a new loop starts empty without a reset either. Nothing of the engine is registered here; what is, is a holder of some other
+/// library's that must outlive worlds. <see cref="ResetAll"/> runs what is registered and gives the calling thread a new
+/// world.
 /// </remarks>
 public static class ProcessReset
 {
     private static readonly object Gate = new();
     private static readonly List<(Action Reset, ResetScope Scope)> Resets = new();
-
-    static ProcessReset()
-    {
-        // The running loop goes first, so nothing it owns keeps ticking while the rest is cleared.
-        Register(Runtime.DisposeCurrent);
-        Register(Time.Reset, ResetScope.FrameLoop);
-        Register(Input.Reset, ResetScope.FrameLoop);
-        Register(EventSystem.ResetStatics, ResetScope.FrameLoop);
-        Register(Scheduler.Reset, ResetScope.FrameLoop);
-        Register(TweenManager.ResetDefault, ResetScope.FrameLoop);
-        Register(SceneManager.Reset, ResetScope.FrameLoop);
-        Register(SceneRenderer.Reset, ResetScope.FrameLoop);
-        Register(Audio.Reset, ResetScope.FrameLoop);
-        Register(Time.ResetSettings);
-        Register(EventSystem.ResetSettings);
-        Register(TweenManager.ResetRandom);
-        Register(GameRandom.Reset);
-        Register(WallClock.Reset);
-        Register(ResetPrefs);
-        Register(Localization.Reset);
-        Register(Templates.Reset);
-        Register(Atlases.Reset);
-        Register(UI.Image.ResetOverlays);
-        Register(Bridge.JavaBridge.Clear);
-    }
 
     /// <summary>Adds a reset of process-lifetime state; registering the same delegate twice keeps one.</summary>
     public static void Register(Action reset) => Register(reset, ResetScope.Process);
@@ -68,8 +47,15 @@ public static class ProcessReset
         }
     }
 
-    /// <summary>Runs every registered reset, in the order they were registered.</summary>
-    public static void ResetAll() => Run(frameLoopOnly: false);
+    /// <summary>
+    /// Runs every registered reset in the order of registration, then ends this thread's world: what the thread
+    /// does next happens in a new one.
+    /// </summary>
+    public static void ResetAll()
+    {
+        Run(frameLoopOnly: false);
+        World.EndThisThread();
+    }
 
     /// <summary>Runs the resets of frame-loop state only (a new frame loop starts).</summary>
     public static void ResetFrameLoop() => Run(frameLoopOnly: true);
@@ -85,7 +71,4 @@ public static class ProcessReset
             catch (Exception e) { Log.Exception(e, "process reset"); }
         }
     }
-
-    // The store belongs to whoever opened it; a reset only lets go of it.
-    private static void ResetPrefs() => Prefs.Current = null;
 }

@@ -11,8 +11,6 @@ namespace Engine;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
-
     // Components enabled and active that have an Update (and, apart, a LateUpdate), in the order they were
     // enabled: a frame calls no empty hooks and walks past none of the images and labels. Each knows its slot,
     // so a removal is a hole marked in constant time; holes are squeezed out after the pass, keeping the order.
@@ -29,9 +27,16 @@ public sealed class Runtime : IDisposable
     private bool _disposed;
     private RawInput _raw;
 
-    private Runtime(IPlatform platform)
+    // The frame-loop services' state (time, input, timers and coroutines, tweens, scenes, audio): a new loop
+    // starts with its own, empty.
+    internal readonly LocalSlots Locals = new(holdsInline: true);
+
+    private Runtime(IPlatform platform, World world)
     {
         Platform = platform;
+        World = world;
+        // Current from here on, so what the set-up writes lands in this loop.
+        world.Runtime = this;
         ProcessReset.ResetFrameLoop();
         Audio.Backend = platform.Audio;
         Mapper = new CanvasMapper(platform.WindowPixels, SceneManager.ReferenceSize);
@@ -53,9 +58,13 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public Action? MainThreadDispatcher { get; set; }
 
-    public static Runtime? Current => _current;
+    /// <summary>The frame loop of the current <see cref="Engine.World"/>.</summary>
+    public static Runtime? Current => World.Current.Runtime;
     /// <summary>A frame loop exists (objects can be made and will be updated).</summary>
-    public static bool IsRunning => _current != null && !_current._disposed;
+    public static bool IsRunning => World.Current.Runtime is { _disposed: false };
+
+    /// <summary>The world this loop belongs to (its worker threads are handed it).</summary>
+    public World World { get; }
 
     public IPlatform Platform { get; }
     public DrawList DrawList { get; } = new();
@@ -80,9 +89,9 @@ public sealed class Runtime : IDisposable
 
     public static Runtime Create(IPlatform platform)
     {
-        _current?.Dispose();
-        _current = new Runtime(platform);
-        return _current;
+        var world = World.Current;
+        world.Runtime?.Dispose();
+        return new Runtime(platform, world);
     }
 
     public static Runtime CreateHeadless(float step = 1f / 60f, Vector2? windowPixels = null) =>
@@ -208,14 +217,11 @@ public sealed class Runtime : IDisposable
         Prefs.Current?.Save();
     }
 
-    // A reset of everything ends the loop that is running.
-    internal static void DisposeCurrent() => _current?.Dispose();
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (_current == this) _current = null;
+        if (World.Runtime == this) World.Runtime = null;
         Platform.Dispose();
     }
 
@@ -223,7 +229,7 @@ public sealed class Runtime : IDisposable
 
     internal static void Register(Component c)
     {
-        var rt = _current;
+        var rt = World.Current.Runtime;
         if (rt == null || c.IsRegistered) return;
         c.IsRegistered = true;
         rt._liveCount++;
@@ -236,11 +242,11 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    internal static void SetUpdateAsleep(Component c, bool asleep) => _current?._updates.SetAsleep(c, asleep);
+    internal static void SetUpdateAsleep(Component c, bool asleep) => World.Current.Runtime?._updates.SetAsleep(c, asleep);
 
     internal static void Unregister(Component c)
     {
-        var rt = _current;
+        var rt = World.Current.Runtime;
         if (rt == null || !c.IsRegistered) return;
         c.IsRegistered = false;
         rt._liveCount--;
@@ -268,7 +274,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     internal static void StartAllWaiting()
     {
-        var rt = _current;
+        var rt = World.Current.Runtime;
         if (rt == null) return;
         for (int pass = 0; pass < MaxStartPasses && rt._toStart.Count > 0; pass++) rt.RunStarts();
     }
@@ -304,7 +310,7 @@ public sealed class Runtime : IDisposable
 
     internal static void QueueDestroy(object target)
     {
-        var rt = _current;
+        var rt = World.Current.Runtime;
         if (rt == null)
         {
             DestroyTarget(target);

@@ -62,20 +62,18 @@ public static class Scheduler
         public bool Cancelled;
     }
 
-    private static readonly List<Timer> Timers = new();
-    private static readonly List<Timer> NewTimers = new();
-    private static readonly Stack<Timer> FreeTimers = new();
-    private static readonly List<Coroutine> Coroutines = new();
-    private static readonly List<Coroutine> NewCoroutines = new();
-    private static bool _ticking;
-
-    internal static void Reset()
-    {
-        Timers.Clear();
-        NewTimers.Clear();
-        Coroutines.Clear();
-        NewCoroutines.Clear();
-    }
+    private static readonly RuntimeLocal<List<Timer>> TimersW = new(() => new());
+    private static List<Timer> Timers => TimersW.Value;
+    private static readonly RuntimeLocal<List<Timer>> NewTimersW = new(() => new());
+    private static List<Timer> NewTimers => NewTimersW.Value;
+    private static readonly RuntimeLocal<Stack<Timer>> FreeTimersW = new(() => new());
+    private static Stack<Timer> FreeTimers => FreeTimersW.Value;
+    private static readonly RuntimeLocal<List<Coroutine>> CoroutinesW = new(() => new());
+    private static List<Coroutine> Coroutines => CoroutinesW.Value;
+    private static readonly RuntimeLocal<List<Coroutine>> NewCoroutinesW = new(() => new());
+    private static List<Coroutine> NewCoroutines => NewCoroutinesW.Value;
+    private static readonly RuntimeLocal<bool> TickingW = new();
+    private static ref bool _ticking => ref TickingW.Ref;
 
     public static int PendingTimers => Timers.Count + NewTimers.Count;
     public static int RunningCoroutines => Coroutines.Count + NewCoroutines.Count;
@@ -145,13 +143,16 @@ public static class Scheduler
 
     internal static void Tick()
     {
+        // One look-up of this loop's lists for the whole pass.
+        var timers = Timers;
+        var coroutines = Coroutines;
         _ticking = true;
         try
         {
             double scaled = Time.TimeSinceStart, real = Time.RealtimeSinceStartup;
-            for (int i = 0; i < Timers.Count; i++)
+            for (int i = 0; i < timers.Count; i++)
             {
-                var t = Timers[i];
+                var t = timers[i];
                 if (t.Cancelled) continue;
                 if (t.Owner != null && (t.Owner.IsDestroyed)) { t.Cancelled = true; continue; }
                 double now = t.Unscaled ? real : scaled;
@@ -162,34 +163,36 @@ public static class Scheduler
                 try { t.Action(); }
                 catch (Exception e) { Log.Exception(e, $"delayed call {t.Name ?? "action"}"); }
             }
-            for (int i = Timers.Count - 1; i >= 0; i--)
+            for (int i = timers.Count - 1; i >= 0; i--)
             {
-                if (!Timers[i].Cancelled) continue;
-                var t = Timers[i];
+                if (!timers[i].Cancelled) continue;
+                var t = timers[i];
                 t.Action = null!;
                 t.Owner = null;
                 FreeTimers.Push(t);
-                Timers.RemoveAt(i);
+                timers.RemoveAt(i);
             }
 
-            for (int i = 0; i < Coroutines.Count; i++)
+            for (int i = 0; i < coroutines.Count; i++)
             {
-                var co = Coroutines[i];
+                var co = coroutines[i];
                 if (co.IsDone) continue;
                 if (co.Owner != null && !co.Owner.IsActiveAndEnabled) { StopCoroutine(co); continue; }
                 if (co.LastFrame == Time.FrameCount) continue;
                 if (co.Waiting is YieldInstruction y && y.KeepWaiting) continue;
                 Advance(co);
             }
-            for (int i = Coroutines.Count - 1; i >= 0; i--)
-                if (Coroutines[i].IsDone) Coroutines.RemoveAt(i);
+            for (int i = coroutines.Count - 1; i >= 0; i--)
+                if (coroutines[i].IsDone) coroutines.RemoveAt(i);
         }
         finally
         {
             _ticking = false;
         }
-        if (NewTimers.Count > 0) { Timers.AddRange(NewTimers); NewTimers.Clear(); }
-        if (NewCoroutines.Count > 0) { Coroutines.AddRange(NewCoroutines); NewCoroutines.Clear(); }
+        var newTimers = NewTimers;
+        if (newTimers.Count > 0) { timers.AddRange(newTimers); newTimers.Clear(); }
+        var newCoroutines = NewCoroutines;
+        if (newCoroutines.Count > 0) { coroutines.AddRange(newCoroutines); newCoroutines.Clear(); }
     }
 
     private static void Advance(Coroutine co)

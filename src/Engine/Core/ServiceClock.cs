@@ -31,7 +31,8 @@ public sealed class ServiceClock
     private volatile bool _delivering;
     private double _deliveringAt;
 
-    private readonly record struct Entry(double Due, long Order, Action Action, string What);
+    // The world of whoever asked: the answer runs in it on the worker thread.
+    private readonly record struct Entry(double Due, long Order, Action Action, string What, World World);
 
     private ServiceClock(bool countsFrameTime) => CountsFrameTime = countsFrameTime;
 
@@ -69,18 +70,19 @@ public sealed class ServiceClock
     {
         ArgumentNullException.ThrowIfNull(action);
         if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
+        var world = World.Current;
         if (!CountsFrameTime)
         {
             _ = Task.Run(async () =>
             {
                 if (seconds > 0) await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                RunLogged(action, what);
+                RunLogged(world, action, what);
             });
             return;
         }
         lock (_gate)
         {
-            var entry = new Entry(Now + seconds, _asked++, action, what);
+            var entry = new Entry(Now + seconds, _asked++, action, what, world);
             int i = _due.Count;
             while (i > 0 && _due[i - 1].Due > entry.Due) i--;
             _due.Insert(i, entry);
@@ -116,7 +118,7 @@ public sealed class ServiceClock
                 var done = new ManualResetEventSlim();
                 ThreadPool.UnsafeQueueUserWorkItem(static s =>
                 {
-                    try { RunLogged(s.Entry.Action, s.Entry.What); }
+                    try { RunLogged(s.Entry.World, s.Entry.Action, s.Entry.What); }
                     finally { s.Done.Set(); }
                 }, (Entry: next, Done: done), preferLocal: false);
                 if (done.Wait(AnswerPatience)) done.Dispose();
@@ -129,8 +131,9 @@ public sealed class ServiceClock
         }
     }
 
-    private static void RunLogged(Action action, string what)
+    private static void RunLogged(World world, Action action, string what)
     {
+        using var _ = world.Enter();
         try
         {
             action();

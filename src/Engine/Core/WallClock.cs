@@ -6,8 +6,10 @@ namespace Engine;
 /// </summary>
 public static class WallClock
 {
-    private static double _offset;
-    private static TimeZoneInfo _timeZone = TimeZoneInfo.Local;
+    private static readonly WorldLocal<double> OffsetW = new();
+    private static ref double _offset => ref OffsetW.Ref;
+    private static readonly WorldLocal<TimeZoneInfo> TimeZoneW = new(() => TimeZoneInfo.Local);
+    private static ref TimeZoneInfo _timeZone => ref TimeZoneW.Ref;
 
     /// <summary>Seconds added to the real time.</summary>
     public static double Offset
@@ -27,7 +29,8 @@ public static class WallClock
 
     private sealed record FrameSource(long AnchorTicks, Func<double> Seconds);
 
-    private static FrameSource? _frames;
+    private static readonly WorldLocal<FrameSource?> FramesW = new();
+    private static ref FrameSource? _frames => ref FramesW.Ref;
 
     /// <summary>
     /// Headless runs: from now on the clock moves only with <paramref name="seconds"/> (the frame loop's time),
@@ -42,13 +45,6 @@ public static class WallClock
 
     /// <summary>The clock follows a frame loop rather than real time.</summary>
     public static bool IsFollowingFrames => Volatile.Read(ref _frames) != null;
-
-    internal static void Reset()
-    {
-        Offset = 0;
-        TimeZone = TimeZoneInfo.Local;
-        FollowFrames(null);
-    }
 
     private static long BaseTicks
     {

@@ -15,15 +15,22 @@ public static class Localization
     public const string English = "en";
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Dictionary<string, string>> Tables = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly List<string> LanguageOrder = new();
-    private static readonly HashSet<string> WarnedKeys = new(StringComparer.Ordinal);
-    private static PrefStore? _store;
-    private static string _prefKey = "engine:language";
-    private static string _current = English;
+    private static readonly WorldLocal<Dictionary<string, Dictionary<string, string>>> TablesW = new(() => new(StringComparer.OrdinalIgnoreCase));
+    private static Dictionary<string, Dictionary<string, string>> Tables => TablesW.Value;
+    private static readonly WorldLocal<List<string>> LanguageOrderW = new(() => new());
+    private static List<string> LanguageOrder => LanguageOrderW.Value;
+    private static readonly WorldLocal<HashSet<string>> WarnedKeysW = new(() => new(StringComparer.Ordinal));
+    private static HashSet<string> WarnedKeys => WarnedKeysW.Value;
+    private static readonly WorldLocal<PrefStore?> StoreW = new();
+    private static ref PrefStore? _store => ref StoreW.Ref;
+    private static readonly WorldLocal<string> PrefKeyW = new(() => "engine:language");
+    private static ref string _prefKey => ref PrefKeyW.Ref;
+    private static readonly WorldLocal<string> CurrentW = new(() => English);
+    private static ref string _current => ref CurrentW.Ref;
 
+    private static readonly WorldLocal<Action<string>?> LanguageChangedW = new();
     /// <summary>Raised with the new language after <see cref="CurrentLanguage"/> changes.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged { add => LanguageChangedW.Value += value; remove => LanguageChangedW.Value -= value; }
 
     /// <summary>
     /// Connects the preference store and restores the remembered language (or <paramref name="defaultLanguage"/>).
@@ -68,7 +75,7 @@ public static class Localization
                 _current = value;
                 _store?.SetString(_prefKey, value);
             }
-            LanguageChanged?.Invoke(value);
+            LanguageChangedW.Value?.Invoke(value);
         }
     }
 

@@ -37,8 +37,9 @@ public static class Log
     /// <summary>The last line <see cref="Close"/> writes; a log file without it belongs to a run that crashed.</summary>
     public const string EndMarker = "log closed";
 
+    private static readonly WorldLocal<Action<LogLevel, string, string>?> MessageLoggedW = new();
     /// <summary>Raised for every message with its level, the message text and a stack trace (empty for info).</summary>
-    public static event Action<LogLevel, string, string>? MessageLogged;
+    public static event Action<LogLevel, string, string>? MessageLogged { add => MessageLoggedW.Value += value; remove => MessageLoggedW.Value -= value; }
 
     /// <summary>The file currently written, or null.</summary>
     public static string? FilePath { get { lock (Gate) return _filePath; } }
@@ -51,7 +52,7 @@ public static class Log
 
     // Only the listeners read the trace, and the first one taken loads the stack-trace and debug-symbol readers
     // (megabytes, tens of milliseconds): without a listener it is not taken.
-    private static string TraceForListeners() => MessageLogged != null ? Environment.StackTrace : "";
+    private static string TraceForListeners() => MessageLoggedW.Value != null ? Environment.StackTrace : "";
 
     public static void Exception(Exception exception, string? context = null)
     {
@@ -209,7 +210,7 @@ public static class Log
             WriteConsoleUnlocked(level, message);
         }
 
-        var handler = MessageLogged;
+        var handler = MessageLoggedW.Value;
         if (handler == null || _raising) return;
         _raising = true;
         try { handler(level, message, stackTrace ?? ""); }

@@ -90,6 +90,9 @@ public sealed class PrefStore : IThreadPoolWorkItem
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Opens the store over <paramref name="filePath"/> and loads it at once.</summary>
+    // The background writer logs in the world the store was opened for.
+    private readonly World _world = World.Current;
+
     public PrefStore(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -269,6 +272,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
     // The background writer: drains the latest snapshot until none is pending.
     void IThreadPoolWorkItem.Execute()
     {
+        using var _ = _world.Enter();
         while (true)
         {
             Snapshot? snapshot;

@@ -6,7 +6,8 @@ namespace Engine;
 /// </summary>
 public static class Prefs
 {
-    private static PrefStore? _current;
+    private static readonly WorldLocal<PrefStore?> CurrentW = new();
+    private static ref PrefStore? _current => ref CurrentW.Ref;
 
     public static PrefStore? Current
     {

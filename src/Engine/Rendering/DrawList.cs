@@ -38,6 +38,9 @@ public sealed class DrawList
 
     private readonly List<Layer> _layers = new();
     private readonly Stack<Layer> _free = new();
+
+    /// <summary>The marks drawn over sprites in this frame (the world's, looked up once per frame).</summary>
+    internal UI.SpriteOverlays? Overlays;
     private readonly List<RectF> _clips = new();
     private DrawCommand[] _flat = new DrawCommand[256];
     private int _flatCount;

@@ -76,5 +76,6 @@ public sealed class Font
             SceneRenderer.Invalidate(); // every text without a font of its own is laid out in it
         }
     }
-    private static Font? _default;
+    private static readonly WorldLocal<Font?> DefaultW = new();
+    private static ref Font? _default => ref DefaultW.Ref;
 }

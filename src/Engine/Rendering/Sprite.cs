@@ -51,13 +51,16 @@ public sealed class SpriteAtlas
 /// <summary>Registry of atlases by name, with a late-bound request for atlases not yet loaded.</summary>
 public static class Atlases
 {
-    private static readonly Dictionary<string, SpriteAtlas> ByName = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Dictionary<string, SpriteAtlas>> ByNameW = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, SpriteAtlas> ByName => ByNameW.Value;
 
+    private static readonly WorldLocal<Action<string, Action<SpriteAtlas>>?> AtlasRequestedW = new();
     /// <summary>Asked when an atlas is requested by tag and not registered; the handler registers it.</summary>
-    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested;
+    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested { add => AtlasRequestedW.Value += value; remove => AtlasRequestedW.Value -= value; }
 
+    private static readonly WorldLocal<int> VersionW = new();
     /// <summary>Moves on at every change of the registry, so a lookup kept by a caller knows when to look again.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => VersionW.Value; private set => VersionW.Value = value; }
 
     public static void Register(SpriteAtlas atlas)
     {
@@ -86,14 +89,9 @@ public static class Atlases
     {
         var a = Get(tag);
         if (a != null) { callback(a); return; }
-        if (AtlasRequested == null) { Log.Warning($"no atlas tagged '{tag}' and nobody to load it"); return; }
-        AtlasRequested(tag, callback);
+        var requested = AtlasRequestedW.Value;
+        if (requested == null) { Log.Warning($"no atlas tagged '{tag}' and nobody to load it"); return; }
+        requested(tag, callback);
     }
 
-    internal static void Reset()
-    {
-        ByName.Clear();
-        AtlasRequested = null;
-        Version++;
-    }
 }

@@ -20,10 +20,12 @@ public sealed class TemplateRequest : YieldInstruction
 /// </summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Func<Node>> Builders = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Dictionary<string, Func<Node>>> BuildersW = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, Func<Node>> Builders => BuildersW.Value;
 
+    private static readonly WorldLocal<int> BackgroundFramesW = new(() => 4);
     /// <summary>Frames a background load takes before the template is built.</summary>
-    public static int BackgroundFrames { get; set; } = 4;
+    public static int BackgroundFrames { get => BackgroundFramesW.Value; set => BackgroundFramesW.Value = value; }
 
     public static void Register(string name, Func<Node> builder) => Builders[name] = builder;
     public static bool Exists(string name) => Builders.ContainsKey(name);
@@ -72,5 +74,4 @@ public static class Templates
         req.Finish();
     }
 
-    internal static void Reset() => Builders.Clear();
 }

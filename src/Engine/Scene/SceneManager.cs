@@ -24,40 +24,37 @@ public static class SceneManager
     /// <summary>The size of the layout reference, before adapting to the window.</summary>
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
 
-    private static readonly Dictionary<string, Action<Scene>> Builders = new();
-    private static Scene? _active;
-    private static Scene? _persistent;
-    private static string? _pendingLoad;
-    private static SceneLoadOperation? _asyncOp;
-    private static int _asyncFrames;
+    private static readonly RuntimeLocal<Dictionary<string, Action<Scene>>> BuildersW = new(() => new());
+    private static Dictionary<string, Action<Scene>> Builders => BuildersW.Value;
+    private static readonly RuntimeLocal<Scene?> ActiveW = new();
+    private static ref Scene? _active => ref ActiveW.Ref;
+    private static readonly RuntimeLocal<Scene?> PersistentW = new();
+    private static ref Scene? _persistent => ref PersistentW.Ref;
+    private static readonly RuntimeLocal<string?> PendingLoadW = new();
+    private static ref string? _pendingLoad => ref PendingLoadW.Ref;
+    private static readonly RuntimeLocal<SceneLoadOperation?> AsyncOpW = new();
+    private static ref SceneLoadOperation? _asyncOp => ref AsyncOpW.Ref;
+    private static readonly RuntimeLocal<int> AsyncFramesW = new();
+    private static ref int _asyncFrames => ref AsyncFramesW.Ref;
 
+    private static readonly WorldLocal<int> AsyncLoadFramesW = new(() => 1);
     /// <summary>
     /// Frames an asynchronous load spends "loading" before it can activate. Scenes are built by code and have
     /// nothing to wait for, so by default a load is ready at the end of the frame that asked for it.
     /// </summary>
-    public static int AsyncLoadFrames { get; set; } = 1;
+    public static int AsyncLoadFrames { get => AsyncLoadFramesW.Value; set => AsyncLoadFramesW.Value = value; }
 
+    private static readonly RuntimeLocal<Vector2> CanvasSizeW = new(() => ReferenceSize);
     /// <summary>The canvas size in canvas units, set from the window by the view adaptation.</summary>
-    public static Vector2 CanvasSize { get; set; } = ReferenceSize;
+    public static Vector2 CanvasSize { get => CanvasSizeW.Value; set => CanvasSizeW.Value = value; }
 
     public static Scene? ActiveScene => _active;
     internal static Scene? ActiveSceneOrDefault => _active ??= CreateDefault();
     public static Scene Persistent => _persistent ??= new Scene("DontDestroyOnLoad") { IsLoaded = true };
-    public static event Action<Scene>? SceneLoaded;
+    private static readonly RuntimeLocal<Action<Scene>?> SceneLoadedW = new();
+    public static event Action<Scene>? SceneLoaded { add => SceneLoadedW.Value += value; remove => SceneLoadedW.Value -= value; }
 
     private static Scene CreateDefault() => new("untitled") { IsLoaded = true };
-
-    internal static void Reset()
-    {
-        Builders.Clear();
-        _active = null;
-        _persistent = null;
-        SceneRenderer.Invalidate();
-        _pendingLoad = null;
-        _asyncOp = null;
-        CanvasSize = ReferenceSize;
-        SceneLoaded = null;
-    }
 
     public static void Register(string name, Action<Scene> builder) => Builders[name] = builder;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
@@ -108,7 +105,7 @@ public static class SceneManager
         SceneRenderer.Invalidate();
         build(scene);
         scene.IsLoaded = true;
-        SceneLoaded?.Invoke(scene);
+        SceneLoadedW.Value?.Invoke(scene);
     }
 
     internal static void MoveToPersistent(Node root)

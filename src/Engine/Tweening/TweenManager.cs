@@ -10,7 +10,8 @@ namespace Engine.Tweening;
 /// </summary>
 public sealed class TweenManager
 {
-    private static Random? _random;
+    private static readonly WorldLocal<Random?> RandomW = new();
+    private static ref Random? _random => ref RandomW.Ref;
 
     private readonly List<Tween> _active = new(64);
     // Tweens made since the last update; they join at the start of the next one, so a tween made inside a
@@ -22,7 +23,8 @@ public sealed class TweenManager
     private readonly Dictionary<Type, Stack<Tween>> _pools = new();
     private const int PoolLimit = 256;
 
-    public static TweenManager Default { get; set; } = new();
+    private static readonly RuntimeLocal<TweenManager> DefaultW = new(() => new());
+    public static TweenManager Default { get => DefaultW.Value; set => DefaultW.Value = value; }
 
     /// <summary>
     /// The generator shakes draw from when none is given to them. Unless set, the effects' generator (read anew
@@ -49,12 +51,6 @@ public sealed class TweenManager
             return n;
         }
     }
-
-    /// <summary>Drops every tween of <see cref="Default"/> without callbacks (a new frame loop starts).</summary>
-    public static void ResetDefault() => Default = new TweenManager();
-
-    // The shakes' generator is a setting of the process, not of one frame loop.
-    internal static void ResetRandom() => _random = null;
 
     internal void Register(Tween tween)
     {
@@ -116,6 +112,7 @@ public sealed class TweenManager
         _pools[typeof(Sequence)].EnsureCapacity(sequences);
     }
 
+    // the pre-filled tweens' stand-ins until they are handed out; they hold nothing, so every world shares them
     private static readonly Func<float> NoValue = static () => 0f;
     private static readonly Action<float> NoSet = static _ => { };
 

@@ -11,10 +11,12 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : IInputModule
 {
+    private static readonly WorldLocal<float> DragThresholdW = new(() => 10f);
     /// <summary>Distance in canvas units the pointer must move from the press before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = 10f;
+    public static float DragThreshold { get => DragThresholdW.Value; set => DragThresholdW.Value = value; }
+    private static readonly WorldLocal<float> MultiClickTimeW = new(() => 0.3f);
     /// <summary>Seconds between presses that still count as one multi-click.</summary>
-    public static float MultiClickTime { get; set; } = 0.3f;
+    public static float MultiClickTime { get => MultiClickTimeW.Value; set => MultiClickTimeW.Value = value; }
 
     private static readonly Action<IPointerDownHandler, PointerEventData> DownCall = static (h, e) => h.OnPointerDown(e);
     private static readonly Action<IPointerUpHandler, PointerEventData> UpCall = static (h, e) => h.OnPointerUp(e);
@@ -35,7 +37,8 @@ public sealed class EventSystem : IInputModule
     private RaycastHit? _current;
     private Node? _lastPressed;
 
-    public static EventSystem? Current { get; private set; }
+    private static readonly RuntimeLocal<EventSystem?> CurrentW = new();
+    public static EventSystem? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
     /// <summary>Makes an event system the input module of the frame loop (after the runtime is created).</summary>
     public static EventSystem Install()
@@ -45,15 +48,6 @@ public sealed class EventSystem : IInputModule
         Current = es;
         Input.Module = es;
         return es;
-    }
-
-    // The module belongs to one frame loop; the next one installs its own.
-    internal static void ResetStatics() => Current = null;
-
-    internal static void ResetSettings()
-    {
-        DragThreshold = 10f;
-        MultiClickTime = 0.3f;
     }
 
     /// <summary>The pointer's state, as handlers see it.</summary>

@@ -21,13 +21,12 @@ public sealed class Image : Graphic
 
     public Image(Sprite? sprite) => Sprite = sprite;
 
+    private static readonly WorldLocal<SpriteOverlays> OverlaysW = new(() => new());
     /// <summary>
     /// Marks drawn over particular sprites wherever an image shows them, stretched over the same rectangle
     /// (the colour-blind glyphs on the block sprites). Empty unless the game fills it.
     /// </summary>
-    public static readonly SpriteOverlays Overlays = new();
-
-    internal static void ResetOverlays() => Overlays.Clear();
+    public static SpriteOverlays Overlays => OverlaysW.Value;
 
     private Sprite? _sprite;
     private ImageType _type;
@@ -84,7 +83,8 @@ public sealed class Image : Graphic
         var shadow = Shadow.Find(Node);
         if (shadow != null) Draw(list, shadow.Offset(world), shadow.ResolveColor(color, alpha), clip);
         Draw(list, world, color.WithAlpha(a), clip);
-        if (Overlays.Count != 0 && Sprite is { } s && Overlays.TryGetValue(s, out var mark)) DrawOverlay(list, world, mark, a, clip);
+        var overlays = list.Overlays ?? Overlays;
+        if (overlays.Count != 0 && Sprite is { } s && overlays.TryGetValue(s, out var mark)) DrawOverlay(list, world, mark, a, clip);
     }
 
     private void DrawOverlay(DrawList list, in Matrix3x2 world, Sprite mark, float a, int clip)

@@ -13,15 +13,20 @@ public class AdAdmob : AdListener, IAdInterstitial, IAdVideo
 {
     private const float CallbackDelay = 0.1f;
 
-    private static bool _adMediationInited;
-    private static bool _adMediationIniting;
+    private static readonly WorldLocal<bool> AdMediationInitedW = new();
+    private static ref bool _adMediationInited => ref AdMediationInitedW.Ref;
+    private static readonly WorldLocal<bool> AdMediationInitingW = new();
+    private static ref bool _adMediationIniting => ref AdMediationInitingW.Ref;
     private static readonly object _adMediationInitLock = new();
-    private static Action<AdMediation, AdUserANRRate>? _onInitComplete;
-    private static Action<AdMediation, AdUserANRRate>? _onANRRateChanged;
-    private static AdUserANRRate _adUserANRRate = AdUserANRRate.Unknow;
-    private static AdmobMobileAdsListener? _listener;
+    private static readonly WorldLocal<Action<AdMediation, AdUserANRRate>?> OnInitCompleteW = new();
+    private static ref Action<AdMediation, AdUserANRRate>? _onInitComplete => ref OnInitCompleteW.Ref;
+    private static readonly WorldLocal<Action<AdMediation, AdUserANRRate>?> OnANRRateChangedW = new();
+    private static ref Action<AdMediation, AdUserANRRate>? _onANRRateChanged => ref OnANRRateChangedW.Ref;
+    private static readonly WorldLocal<AdUserANRRate> AdUserANRRateW = new(() => AdUserANRRate.Unknow);
+    private static ref AdUserANRRate _adUserANRRate => ref AdUserANRRateW.Ref;
+    private static readonly WorldLocal<AdmobMobileAdsListener?> ListenerW = new();
+    private static ref AdmobMobileAdsListener? _listener => ref ListenerW.Ref;
 
-    static AdAdmob() => ProcessReset.Register(ResetFamily);
 
     private string? _interstitialID;
     private IFullScreenAd? _interstitialAd;

@@ -6,9 +6,9 @@ namespace Game.Ads;
 /// <summary>The consent facade the ad manager talks to. One instance; main thread.</summary>
 public sealed class AdConsent : IAdConsentListener
 {
-    private static AdConsent? _instance;
+    private static readonly WorldLocal<AdConsent?> InstanceW = new();
+    private static ref AdConsent? _instance => ref InstanceW.Ref;
 
-    static AdConsent() => ProcessReset.Register(() => _instance = null);
 
     private Action? _onConsentCompleted;
     private bool _isUMPConsentDisabled;

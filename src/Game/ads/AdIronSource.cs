@@ -27,16 +27,22 @@ public sealed class AdIronSource : AdListener, IAdInterstitial, IAdVideo, IAdIro
         public string AdUnitName { get; }
     }
 
-    private static AdIronSource? _instance;
-    private static bool _adMediationInited;
-    private static bool _adMediationIniting;
+    private static readonly WorldLocal<AdIronSource?> InstanceW = new();
+    private static ref AdIronSource? _instance => ref InstanceW.Ref;
+    private static readonly WorldLocal<bool> AdMediationInitedW = new();
+    private static ref bool _adMediationInited => ref AdMediationInitedW.Ref;
+    private static readonly WorldLocal<bool> AdMediationInitingW = new();
+    private static ref bool _adMediationIniting => ref AdMediationInitingW.Ref;
     private static readonly object _adMediationInitLock = new();
-    private static Action<AdMediation, AdUserANRRate>? _onInitComplete;
-    private static Action? _onInitFailed;
-    private static Action<AdMediation, AdUserANRRate>? _onANRRateChanged;
-    private static AdUserANRRate _adUserANRRate = AdUserANRRate.Unknow;
+    private static readonly WorldLocal<Action<AdMediation, AdUserANRRate>?> OnInitCompleteW = new();
+    private static ref Action<AdMediation, AdUserANRRate>? _onInitComplete => ref OnInitCompleteW.Ref;
+    private static readonly WorldLocal<Action?> OnInitFailedW = new();
+    private static ref Action? _onInitFailed => ref OnInitFailedW.Ref;
+    private static readonly WorldLocal<Action<AdMediation, AdUserANRRate>?> OnANRRateChangedW = new();
+    private static ref Action<AdMediation, AdUserANRRate>? _onANRRateChanged => ref OnANRRateChangedW.Ref;
+    private static readonly WorldLocal<AdUserANRRate> AdUserANRRateW = new(() => AdUserANRRate.Unknow);
+    private static ref AdUserANRRate _adUserANRRate => ref AdUserANRRateW.Ref;
 
-    static AdIronSource() => ProcessReset.Register(ResetFamily);
 
     public static AdIronSource Instance => _instance ??= new AdIronSource();
     public static AdUserANRRate AdUserANRRate => _adUserANRRate;

@@ -12,9 +12,9 @@ namespace Game.Ads;
 /// </summary>
 public sealed class AdManager
 {
-    private static AdManager? _instance;
+    private static readonly WorldLocal<AdManager?> InstanceW = new();
+    private static ref AdManager? _instance => ref InstanceW.Ref;
 
-    static AdManager() => ProcessReset.Register(() => _instance = null);
 
     private bool _isInited;
     private bool _isIniting;

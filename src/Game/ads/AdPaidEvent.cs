@@ -20,9 +20,9 @@ public static class AdPaidEvent
 
     private static readonly string[] PrecisionNames = { "UNKNOWN", "ESTIMATED", "PUBLISHER_PROVIDED", "PRECISE" };
 
-    private static AdPaidData? _adPaidData;
+    private static readonly WorldLocal<AdPaidData?> AdPaidDataW = new();
+    private static ref AdPaidData? _adPaidData => ref AdPaidDataW.Ref;
 
-    static AdPaidEvent() => ProcessReset.Register(() => _adPaidData = null);
 
     public static bool Enabled => true;
 

@@ -20,9 +20,9 @@ public interface IWatchVideo
 /// </summary>
 public sealed class AdVideoCtrl
 {
-    private static AdVideoCtrl? _instance;
+    private static readonly WorldLocal<AdVideoCtrl?> InstanceW = new();
+    private static ref AdVideoCtrl? _instance => ref InstanceW.Ref;
 
-    static AdVideoCtrl() => ProcessReset.Register(() => _instance = null);
 
     private IWatchVideo? curWatcher;
     private readonly Dictionary<int, IWatchVideo> watcherMap = new();

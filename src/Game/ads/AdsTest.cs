@@ -18,9 +18,9 @@ public sealed class AdsTest : Component
     private const float RefreshSeconds = 0.5f;
     private const int EventsKept = 8;
 
-    private static AdsTest? _open;
+    private static readonly WorldLocal<AdsTest?> OpenW = new();
+    private static ref AdsTest? _open => ref OpenW.Ref;
 
-    static AdsTest() => ProcessReset.Register(() => _open = null);
 
     private readonly Queue<string> _events = new();
     private readonly StringBuilder _sb = new();

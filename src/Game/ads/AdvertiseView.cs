@@ -15,9 +15,9 @@ public sealed class AdvertiseView : Component
 
     public enum PersonalizedAdsType { Unknow = 0, Update = 1, OK = 2 }
 
-    public static PersonalizedAdsType AdsType { get; private set; } = PersonalizedAdsType.Unknow;
+    private static readonly WorldLocal<PersonalizedAdsType> AdsTypeW = new(() => PersonalizedAdsType.Unknow);
+    public static PersonalizedAdsType AdsType { get => AdsTypeW.Value; private set => AdsTypeW.Value = value; }
 
-    static AdvertiseView() => ProcessReset.Register(() => AdsType = PersonalizedAdsType.Unknow);
 
     private Node? _closeGo;
     private Node? _OKGo;

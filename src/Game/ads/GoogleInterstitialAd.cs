@@ -13,9 +13,9 @@ public sealed class GoogleInterstitialAd : Component
     // Gates TryShowAd but is never advanced, so it never blocks.
     private long _nextShowTime = 0;
 
-    public static GoogleInterstitialAd? Instance { get; private set; }
+    private static readonly WorldLocal<GoogleInterstitialAd?> InstanceW = new();
+    public static GoogleInterstitialAd? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static GoogleInterstitialAd() => ProcessReset.Register(() => Instance = null);
 
     protected override void OnEnable()
     {

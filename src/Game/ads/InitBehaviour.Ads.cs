@@ -13,10 +13,10 @@ public partial class InitBehaviour : Component
     private const int AnalyticsChecks = 10;
     private const float AnalyticsCheckSeconds = 3f;
 
-    private static InitBehaviour? _living;
+    private static readonly WorldLocal<InitBehaviour?> LivingW = new();
+    private static ref InitBehaviour? _living => ref LivingW.Ref;
     private bool _isInitingAds;
 
-    static InitBehaviour() => ProcessReset.Register(() => _living = null);
 
     /// <summary>The non-ad start-up of the component, run first when it becomes active.</summary>
     partial void OnEnableStartup();

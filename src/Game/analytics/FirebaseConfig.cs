@@ -15,10 +15,11 @@ public static class FirebaseConfig
     public const string ClientVersion = "1.1.0";
 
     private static readonly object CacheGate = new();
-    private static Dictionary<string, object>? _cfgDicCache;
-    private static volatile bool _isUpdated;
+    private static readonly WorldLocal<Dictionary<string, object>?> CfgDicCacheW = new();
+    private static ref Dictionary<string, object>? _cfgDicCache => ref CfgDicCacheW.Ref;
+    private static readonly WorldLocal<bool> IsUpdatedW = new();
+    private static ref bool _isUpdated => ref IsUpdatedW.Ref;
 
-    static FirebaseConfig() => ProcessReset.Register(Reset);
 
     /// <summary>This run's fetch has been activated.</summary>
     public static bool IsUpdated => _isUpdated;

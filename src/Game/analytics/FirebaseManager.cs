@@ -10,13 +10,17 @@ namespace Game.Analytics;
 /// </summary>
 public sealed class FirebaseManager : Component
 {
-    private static bool _isInited;
-    private static volatile bool _isInitChecking;
-    private static FirebaseManager? _instance;
-    private static volatile object? _firebaseApp;
-    private static volatile bool _isInitialized;
+    private static readonly WorldLocal<bool> IsInitedW = new();
+    private static ref bool _isInited => ref IsInitedW.Ref;
+    private static readonly WorldLocal<bool> IsInitCheckingW = new();
+    private static ref bool _isInitChecking => ref IsInitCheckingW.Ref;
+    private static readonly WorldLocal<FirebaseManager?> InstanceW = new();
+    private static ref FirebaseManager? _instance => ref InstanceW.Ref;
+    private static readonly WorldLocal<object?> FirebaseAppW = new();
+    private static ref object? _firebaseApp => ref FirebaseAppW.Ref;
+    private static readonly WorldLocal<bool> IsInitializedW = new();
+    private static ref bool _isInitialized => ref IsInitializedW.Ref;
 
-    static FirebaseManager() => ProcessReset.Register(Reset);
 
     /// <summary>The service may be used. Changes once per run, from false to true, on the check's worker thread.</summary>
     public static bool IsInitialized => _isInitialized;

@@ -23,7 +23,8 @@ public sealed class DataManager
     /// <summary>Stage marker of a spin reward already collected in an older version.</summary>
     private const int OLD_REWARD_STAGE_TAG = 5;
 
-    private static DataManager? _instance;
+    private static readonly WorldLocal<DataManager?> InstanceW = new();
+    private static ref DataManager? _instance => ref InstanceW.Ref;
 
     private UserData _userData;
     private AppData _appData;
@@ -36,17 +37,13 @@ public sealed class DataManager
 
     internal static bool IsCreated => _instance != null;
 
-    static DataManager() => Engine.ProcessReset.Register(static () =>
-    {
-        ResetInstance();
-        NewDayReset = null;
-    });
 
+    private static readonly WorldLocal<Action?> NewDayResetW = new();
     /// <summary>
     /// Raised after a new local day has reset the day's counters and saved them, so views that show or count
     /// against the daily limits refresh in the same frame.
     /// </summary>
-    public static event Action? NewDayReset;
+    public static event Action? NewDayReset { add => NewDayResetW.Value += value; remove => NewDayResetW.Value -= value; }
 
     internal static void ResetInstance() => _instance = null;
 
@@ -225,7 +222,7 @@ public sealed class DataManager
         UserDataSave();
         GameDataSave();
         Log.Info("DataManager: a new day, the daily counters start again");
-        if (NewDayReset is { } handlers)
+        if (NewDayResetW.Value is { } handlers)
         {
             // One failing view must not keep the others on yesterday's counts.
             foreach (Action h in handlers.GetInvocationList())

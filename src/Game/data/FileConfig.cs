@@ -9,9 +9,12 @@ namespace Game.Data;
 /// </summary>
 public static class FileConfig
 {
-    private static string? _documentFolder;
-    private static string _persistentDataPath = DefaultPersistentDataPath();
-    private static bool _warnedNoFolder;
+    private static readonly WorldLocal<string?> DocumentFolderW = new();
+    private static ref string? _documentFolder => ref DocumentFolderW.Ref;
+    private static readonly WorldLocal<string> PersistentDataPathW = new(() => DefaultPersistentDataPath());
+    private static ref string _persistentDataPath => ref PersistentDataPathW.Ref;
+    private static readonly WorldLocal<bool> WarnedNoFolderW = new();
+    private static ref bool _warnedNoFolder => ref WarnedNoFolderW.Ref;
 
     /// <summary>The private files folder; null (the default) asks the native side.</summary>
     public static string? DocumentFolder

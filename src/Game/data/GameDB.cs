@@ -16,7 +16,8 @@ public sealed class GameDB : Database
     public const int CHIP_SLOTS = 3;
     private const int MAX_COLOUR = 7;
 
-    public static GameDB? self;
+    private static readonly WorldLocal<GameDB?> SelfW = new();
+    public static ref GameDB? self => ref SelfW.Ref;
 
     private bool _isHaveData;
 
@@ -33,7 +34,6 @@ public sealed class GameDB : Database
         return self;
     }
 
-    static GameDB() => Engine.ProcessReset.Register(ResetInstance);
 
     internal static void ResetInstance() => self = null;
 

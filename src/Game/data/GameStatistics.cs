@@ -21,7 +21,8 @@ public sealed class GameStatistics
     public const int LAST_SCORES = 20;
     public const int COLOURS = 7;
 
-    private static GameStatistics? _instance;
+    private static readonly WorldLocal<GameStatistics?> InstanceW = new();
+    private static ref GameStatistics? _instance => ref InstanceW.Ref;
     private readonly string _path;
     private readonly object _writeGate = new();
     private JsonObject _doc = new();
@@ -47,16 +48,21 @@ public sealed class GameStatistics
     // Lines wiped since the last write: counted without touching the disk on the wipe's frame.
     private long _unsavedLines;
 
-    static GameStatistics() => ProcessReset.Register(static () =>
-    {
-        _instance?.Flush();
-        _instance = null;
-    });
-
     private GameStatistics(string path) => _path = path;
 
     /// <summary>The store of the data folder, read on first use.</summary>
-    public static GameStatistics Instance => _instance ??= Load(Path.Combine(Application.PersistentDataPath, FILE_NAME));
+    public static GameStatistics Instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            var made = Load(Path.Combine(Application.PersistentDataPath, FILE_NAME));
+            // What is counted but not yet written goes to disk when the world ends.
+            World.Current.Disposing -= FlushLoaded;
+            World.Current.Disposing += FlushLoaded;
+            return _instance = made;
+        }
+    }
 
     public static GameStatistics Load(string path)
     {

@@ -25,7 +25,8 @@ public sealed class HonorDB
         HIGHEST = 2,
     }
 
-    public static HonorDB? self;
+    private static readonly WorldLocal<HonorDB?> SelfW = new();
+    public static ref HonorDB? self => ref SelfW.Ref;
 
     public readonly string honorKey = "block:honor:";
 
@@ -48,7 +49,6 @@ public sealed class HonorDB
         return self;
     }
 
-    static HonorDB() => Engine.ProcessReset.Register(ResetInstance);
 
     internal static void ResetInstance() => self = null;
 

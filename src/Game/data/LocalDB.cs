@@ -21,7 +21,8 @@ public sealed class LocalDB
     /// <summary>Tutorial step read for a player who never finished it; means step 1.</summary>
     private const int GUIDE_UNSET = 9999;
 
-    public static LocalDB? self;
+    private static readonly WorldLocal<LocalDB?> SelfW = new();
+    public static ref LocalDB? self => ref SelfW.Ref;
 
     public readonly string bestScoreKey = "block:best";
     public readonly string itemPreKey = "block:item:";
@@ -40,11 +41,12 @@ public sealed class LocalDB
     /// <summary>Raised after a new best score has been stored and its grade prizes credited.</summary>
     public event Action? BestScoreEvent;
 
+    private static readonly WorldLocal<System.Action<int, int>?> GradePrizeHandlerW = new();
     /// <summary>
     /// Credits the grade prizes between two best scores (old, new); the settlement logic installs itself here.
     /// Runs before <see cref="BestScoreEvent"/>, so listeners see the prizes already counted.
     /// </summary>
-    public static System.Action<int, int>? GradePrizeHandler;
+    public static ref System.Action<int, int>? GradePrizeHandler => ref GradePrizeHandlerW.Ref;
 
     public int OldBestKey => _oldBestKey;
 
@@ -61,7 +63,6 @@ public sealed class LocalDB
         return self;
     }
 
-    static LocalDB() => Engine.ProcessReset.Register(ResetInstance);
 
     internal static void ResetInstance() => self = null;
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text.Json.Nodes;
 using Game.Progression;
 
@@ -11,7 +12,8 @@ public sealed class SettingDB : Database
     public const string SOUND = "sound";
     public const string NOTICE = "notice";
 
-    public static SettingDB? self;
+    private static readonly WorldLocal<SettingDB?> SelfW = new();
+    public static ref SettingDB? self => ref SelfW.Ref;
 
     /// <summary>The store, loaded on first use.</summary>
     public static SettingDB Instance()
@@ -24,7 +26,6 @@ public sealed class SettingDB : Database
         return self;
     }
 
-    static SettingDB() => Engine.ProcessReset.Register(ResetInstance);
 
     internal static void ResetInstance() => self = null;
 

@@ -13,9 +13,9 @@ public sealed class AchieveRankPool : Component
     /// <summary>Seconds after start before the template load begins, so start-up work goes first.</summary>
     public const float LOAD_DELAY = 0.5f;
 
-    static AchieveRankPool() => ProcessReset.Register(ResetStatics);
 
-    public static AchieveRankPool? Instance { get; private set; }
+    private static readonly WorldLocal<AchieveRankPool?> InstanceW = new();
+    public static AchieveRankPool? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
     /// <summary>Makes a new badge once the template has loaded; null before.</summary>
     private Func<Node?>? prefeb;
@@ -27,8 +27,6 @@ public sealed class AchieveRankPool : Component
 
     /// <summary>Run once when the template has loaded and the first spare is ready.</summary>
     public event Action? OnInitFinish;
-
-    private static void ResetStatics() => Instance = null;
 
     protected override void Awake() => Instance = this;
 

@@ -18,9 +18,12 @@ public static class FocusRing
     public const float PAD = 10f, THICKNESS = 8f;
     public static readonly Color RING_COLOR = new(1f, 0.84f, 0.2f, 1f);
 
-    private static readonly List<Button> Buttons = new();
-    private static Button? _focused;
-    private static Node? _ring;
+    private static readonly WorldLocal<List<Button>> ButtonsW = new(() => new());
+    private static List<Button> Buttons => ButtonsW.Value;
+    private static readonly WorldLocal<Button?> FocusedW = new();
+    private static ref Button? _focused => ref FocusedW.Ref;
+    private static readonly WorldLocal<Node?> RingW = new();
+    private static ref Node? _ring => ref RingW.Ref;
 
     /// <summary>The button the ring is on, or null while it is hidden.</summary>
     public static Button? Focused => _focused is { IsActiveAndEnabled: true, Interactable: true } ? _focused : null;

@@ -118,5 +118,6 @@ public sealed partial class GameCtrl
         }
     }
 
-    private static readonly Stack<WipeWave> FreeWaves = new();
+    private static readonly WorldLocal<Stack<WipeWave>> FreeWavesW = new(() => new());
+    private static Stack<WipeWave> FreeWaves => FreeWavesW.Value;
 }

@@ -1,3 +1,4 @@
+using Engine;
 namespace Game.Flow;
 
 /// <summary>
@@ -8,16 +9,18 @@ public static class GameMsg
 {
     public delegate void msgHandler(object? sender);
 
-    public static readonly Dictionary<int, List<msgHandler>> Messagelisteners = new();
+    private static readonly WorldLocal<Dictionary<int, List<msgHandler>>> MessagelistenersW = new(() => new());
+    public static Dictionary<int, List<msgHandler>> Messagelisteners => MessagelistenersW.Value;
 
     // Handlers may add or remove registrations while a message is delivered (a view closing itself from its
     // handler); the chain is copied into a reused buffer per nesting depth so delivery is stable and a
     // steady stream of messages allocates nothing.
-    private static readonly List<msgHandler[]> SendBuffers = new();
-    private static int _sendDepth;
+    private static readonly WorldLocal<List<msgHandler[]>> SendBuffersW = new(() => new());
+    private static List<msgHandler[]> SendBuffers => SendBuffersW.Value;
+    private static readonly WorldLocal<int> SendDepthW = new();
+    private static ref int _sendDepth => ref SendDepthW.Ref;
 
     // Views of an earlier test run must not hear the next one's messages.
-    static GameMsg() => Engine.ProcessReset.Register(static () => Messagelisteners.Clear());
 
     /// <summary>Registers <paramref name="handler"/> at the end of the id's chain; the same handler may be added twice.</summary>
     public static void AddMessage(int msgIndex, msgHandler? handler)

@@ -17,9 +17,9 @@ public sealed class GuideData
     /// <summary>The tutorial view draws above every view of the game.</summary>
     public const int VIEW_ORDER = 100;
 
-    private static GuideData? _instance;
+    private static readonly WorldLocal<GuideData?> InstanceW = new();
+    private static ref GuideData? _instance => ref InstanceW.Ref;
 
-    static GuideData() => ProcessReset.Register(static () => _instance = null);
 
     public static GuideData Instance => _instance ??= new GuideData();
 

@@ -14,15 +14,13 @@ namespace Game.Flow;
 /// </summary>
 public static class KeyboardPlay
 {
-    private static DragBehaviour? _held;
-    private static int _x = Core.SIZE / 2 - 1, _y = Core.SIZE / 2 - 1;
+    private static readonly WorldLocal<DragBehaviour?> HeldW = new();
+    private static ref DragBehaviour? _held => ref HeldW.Ref;
+    private static readonly WorldLocal<int> XW = new(() => Core.SIZE / 2 - 1);
+    private static ref int _x => ref XW.Ref;
+    private static readonly WorldLocal<int> YW = new(() => Core.SIZE / 2 - 1);
+    private static ref int _y => ref YW.Ref;
 
-    static KeyboardPlay() => ProcessReset.Register(static () =>
-    {
-        _held = null;
-        _x = _y = Core.SIZE / 2 - 1;
-        FocusRing.Reset();
-    });
 
     /// <summary>The chip in the hand by the keys, or null.</summary>
     public static string? HeldChip => IsHolding ? _held!.Node.Name : null;

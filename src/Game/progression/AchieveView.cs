@@ -30,9 +30,9 @@ public sealed class AchieveView : Component
         public Node? rankGo;
     }
 
-    public static AchieveView? Instance { get; private set; }
+    private static readonly WorldLocal<AchieveView?> InstanceW = new();
+    public static AchieveView? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static AchieveView() => ProcessReset.Register(static () => Instance = null);
 
     public readonly Dictionary<string, RankItem> rankGoDic = new(StringComparer.Ordinal);
     public readonly Dictionary<int, AchieveHonorView> honorGoDic = new();

@@ -18,9 +18,9 @@ public sealed class AwardAniView : Component
 
     public delegate void EndHandler(Node? endPonit);
 
-    public static AwardAniView? Instance { get; private set; }
+    private static readonly WorldLocal<AwardAniView?> InstanceW = new();
+    public static AwardAniView? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static AwardAniView() => ProcessReset.Register(() => Instance = null);
 
     private readonly List<G.AwardConf> _itemList = new();
     private Node? _endPonit;

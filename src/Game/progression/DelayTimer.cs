@@ -10,14 +10,11 @@ public static class DelayTimer
 {
     public const string NAME = "#DelayTimer#";
 
-    private static TimerScript? _script;
-    private static bool _created;
+    private static readonly WorldLocal<TimerScript?> ScriptW = new();
+    private static ref TimerScript? _script => ref ScriptW.Ref;
+    private static readonly WorldLocal<bool> CreatedW = new();
+    private static ref bool _created => ref CreatedW.Ref;
 
-    static DelayTimer() => ProcessReset.Register(static () =>
-    {
-        _script = null;
-        _created = false;
-    });
 
     /// <summary>The timer, made once per process; null once its object has been destroyed.</summary>
     public static TimerScript? Script

@@ -30,8 +30,10 @@ public static class GradeConf
         public List<G.AwardConf> Award = new();
     }
 
-    public static readonly Dictionary<int, Conf> data = new();
-    public static readonly List<int> sortKey = new();
+    private static readonly WorldLocal<Dictionary<int, Conf>> DataW = new(() => new());
+    public static Dictionary<int, Conf> data => DataW.Value;
+    private static readonly WorldLocal<List<int>> SortKeyW = new(() => new());
+    public static List<int> sortKey => SortKeyW.Value;
 
     /// <summary>Reads the table. Loading again replaces the rows rather than doubling them.</summary>
     public static void Load() => ScoreTable.Load(FILE_NAME, data, sortKey, ReadRow, "no grades loaded");

@@ -22,7 +22,8 @@ public static class HonorConf
         public int Award;
     }
 
-    public static readonly Dictionary<int, List<Conf>> data = new();
+    private static readonly WorldLocal<Dictionary<int, List<Conf>>> DataW = new(() => new());
+    public static Dictionary<int, List<Conf>> data => DataW.Value;
 
     public static readonly string[] levIconList = ["icon_honor_101", "icon_honor_102", "icon_honor_103"];
 

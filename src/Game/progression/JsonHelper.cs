@@ -8,8 +8,9 @@ namespace Game.Progression;
 /// <summary>Reads the configuration tables shipped with the app and the values inside JSON documents.</summary>
 public static class JsonHelper
 {
+    private static readonly WorldLocal<string> ConfigDirectoryW = new(() => DefaultConfigDirectory);
     /// <summary>Folder of the shipped tables; tests point it elsewhere.</summary>
-    public static string ConfigDirectory { get; set; } = DefaultConfigDirectory;
+    public static string ConfigDirectory { get => ConfigDirectoryW.Value; set => ConfigDirectoryW.Value = value; }
 
     public static string DefaultConfigDirectory => Path.Combine(AppContext.BaseDirectory, "Config");
 

@@ -12,22 +12,17 @@ public static class LuckySpinConf
     /// <summary>Sectors drawn on the wheel.</summary>
     public const int SECTOR_COUNT = 8;
 
-    public static G.AwardConf[] confs = [];
-
-    static LuckySpinConf()
-    {
-        InitConf();
-    }
+    // Read on first use in each world, from that world's configuration folder.
+    private static readonly WorldLocal<G.AwardConf[]> ConfsW = new(Read);
+    public static ref G.AwardConf[] confs => ref ConfsW.Ref;
 
     /// <summary>Reads the table (again), replacing the sectors.</summary>
-    public static void InitConf()
+    public static void InitConf() => confs = Read();
+
+    private static G.AwardConf[] Read()
     {
         var rows = JsonHelper.ReadTableRows(FILE_NAME);
-        if (rows == null)
-        {
-            confs = [];
-            return;
-        }
+        if (rows == null) return [];
         var list = new List<G.AwardConf>(rows.Count);
         foreach (var node in rows)
         {
@@ -42,9 +37,10 @@ public static class LuckySpinConf
                 list.Add(new G.AwardConf(0, 0));
             }
         }
-        confs = list.ToArray();
-        if (confs.Length != SECTOR_COUNT)
-            Log.Error("[E]: lucky_spin_conf: " + confs.Length + " sectors, the wheel has " + SECTOR_COUNT);
+        var read = list.ToArray();
+        if (read.Length != SECTOR_COUNT)
+            Log.Error("[E]: lucky_spin_conf: " + read.Length + " sectors, the wheel has " + SECTOR_COUNT);
+        return read;
     }
 
     /// <summary>The prize of sector <paramref name="index"/>; (0, 0) outside the table.</summary>

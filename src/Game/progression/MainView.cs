@@ -25,10 +25,14 @@ public sealed class MainView : Component
     public const string TURNTABLE_VIEW = "TurntableView";
     public const string JELLY_ANI = "ButtonJelly";
 
-    public static int maxWidth = 1080;
-    public static int defWidth = 180;
-    public static int selectWidth = 380;
-    public static float _scrWidth = 1080;
+    private static readonly WorldLocal<int> MaxWidthW = new(() => 1080);
+    public static ref int maxWidth => ref MaxWidthW.Ref;
+    private static readonly WorldLocal<int> DefWidthW = new(() => 180);
+    public static ref int defWidth => ref DefWidthW.Ref;
+    private static readonly WorldLocal<int> SelectWidthW = new(() => 380);
+    public static ref int selectWidth => ref SelectWidthW.Ref;
+    private static readonly WorldLocal<float> ScrWidthW = new(() => 1080);
+    public static ref float _scrWidth => ref ScrWidthW.Ref;
 
     public const float PAGE_SLIDE_SECONDS = 0.5f;
     public const float BAR_SLIDE_SECONDS = 0.8f;
@@ -36,17 +40,13 @@ public sealed class MainView : Component
     public const int PRAISE_ANY_LOGIN_BEST = 2000;
     public const int PRAISE_MIN_LOGINS = 2;
 
-    public static MainView? Instance { get; private set; }
+    private static readonly WorldLocal<MainView?> InstanceW = new();
+    public static MainView? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static MainView() => ProcessReset.Register(static () =>
-    {
-        Instance = null;
-        _scrWidth = 1080;
-        AwardFlight = null;
-    });
 
+    private static readonly WorldLocal<Action<G.AwardConf, Node>?> AwardFlightW = new();
     /// <summary>Flies an award to the home button; set by the award overlay when it exists, else a plain icon flies.</summary>
-    public static Action<G.AwardConf, Node>? AwardFlight { get; set; }
+    public static Action<G.AwardConf, Node>? AwardFlight { get => AwardFlightW.Value; set => AwardFlightW.Value = value; }
 
     public int curIndex = defaultIndex;
     public int loadIndex;

@@ -20,7 +20,8 @@ public static class ReviveConf
         public int Expend;
     }
 
-    public static readonly List<Conf> data = new();
+    private static readonly WorldLocal<List<Conf>> DataW = new(() => new());
+    public static List<Conf> data => DataW.Value;
 
     /// <summary>Reads the table. Loading again replaces the rows rather than doubling them.</summary>
     public static void Load()

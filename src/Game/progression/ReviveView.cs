@@ -55,13 +55,9 @@ public sealed class ReviveView : Component, IReturnEvent
         }
     }
 
-    public static IVideoSource Videos { get; set; } = new AdManagerVideos();
+    private static readonly WorldLocal<IVideoSource> VideosW = new(() => new AdManagerVideos());
+    public static IVideoSource Videos { get => VideosW.Value; set => VideosW.Value = value; }
 
-    static ReviveView() => ProcessReset.Register(static () =>
-    {
-        Videos = new AdManagerVideos();
-        Current = null;
-    });
 
     public float endTime = COUNTDOWN;
     public bool closeFlag;
@@ -101,8 +97,9 @@ public sealed class ReviveView : Component, IReturnEvent
 
     private bool GoldViewOpen => _goldViewGo != null && !_goldViewGo.IsDestroyed;
 
+    private static readonly WorldLocal<ReviveView?> CurrentW = new();
     /// <summary>The open offer, if any (the dump reads it).</summary>
-    public static ReviveView? Current { get; private set; }
+    public static ReviveView? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
     protected override void Awake()
     {

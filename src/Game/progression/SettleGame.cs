@@ -16,26 +16,29 @@ public static class SettleGame
 
     public delegate void EndAction(EndInfo endInfo);
 
-    public static EndInfo endInfo;
+    private static readonly WorldLocal<EndInfo> EndInfoW = new();
+    public static ref EndInfo endInfo => ref EndInfoW.Ref;
 
+    private static readonly WorldLocal<EndAction?> EndGameEvnetW = new();
     /// <summary>Raised at the end of every settlement; the view manager plays the exit animation and opens the result.</summary>
-    public static event EndAction? EndGameEvnet;
+    public static event EndAction? EndGameEvnet { add => EndGameEvnetW.Value += value; remove => EndGameEvnetW.Value -= value; }
 
     // One settlement per game: a second request (the pause menu's end racing the revive countdown, a double tap)
     // would pay the prize and store the honors twice. Cleared when the next game starts.
-    private static bool _settled;
+    private static readonly WorldLocal<bool> SettledW = new();
+    private static ref bool _settled => ref SettledW.Ref;
 
     // The grade prizes credited by best-score rises and not yet shown by the grade-up pop-up. The pop-up shows
     // these rather than every threshold the running score passed: before the first settlement, or after a game
     // left unsettled, the bar's grade key lags behind the best score, and a replayed threshold pays nothing.
-    private static readonly List<G.AwardConf> _creditedToShow = new();
+    private static readonly WorldLocal<List<G.AwardConf>> CreditedToShowW = new(() => new());
+    private static List<G.AwardConf> _creditedToShow => CreditedToShowW.Value;
 
-    static SettleGame() => ProcessReset.Register(Reset);
 
     public static void Reset()
     {
         endInfo = default;
-        EndGameEvnet = null;
+        EndGameEvnetW.Value = null;
         _settled = false;
         _creditedToShow.Clear();
         if (LocalDB.GradePrizeHandler == (Action<int, int>)GiveAchivePrize) LocalDB.GradePrizeHandler = null;
@@ -128,7 +131,7 @@ public static class SettleGame
         // A save still waiting for its frame would bring the settled game back after the deletion.
         Core.FlushSave(now: true);
         GameDB.Instance().CleanGameData();
-        EndGameEvnet?.Invoke(endInfo);
+        EndGameEvnetW.Value?.Invoke(endInfo);
         return true;
     }
 

@@ -34,9 +34,12 @@ public static class TimeUtil
     }
 
     // The watch buttons format their countdown every frame; the text only changes once a second.
-    private static long _lastSeconds = long.MinValue;
-    private static int _lastRetain;
-    private static string _lastText = "";
+    private static readonly WorldLocal<long> LastSecondsW = new(() => long.MinValue);
+    private static ref long _lastSeconds => ref LastSecondsW.Ref;
+    private static readonly WorldLocal<int> LastRetainW = new();
+    private static ref int _lastRetain => ref LastRetainW.Ref;
+    private static readonly WorldLocal<string> LastTextW = new(() => "");
+    private static ref string _lastText => ref LastTextW.Ref;
 
     /// <summary>
     /// A duration of <paramref name="t"/> seconds as "HH:MM:SS", "MM:SS", "SS" or a plain number, by

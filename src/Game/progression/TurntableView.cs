@@ -84,9 +84,9 @@ public sealed class TurntableView : Component
     private CoinFlight? _items;
     private float _rewardWobble;
 
-    private static TurntableView? _open;
+    private static readonly WorldLocal<TurntableView?> OpenW = new();
+    private static ref TurntableView? _open => ref OpenW.Ref;
 
-    static TurntableView() => ProcessReset.Register(static () => _open = null);
 
     public TurntableView()
     {

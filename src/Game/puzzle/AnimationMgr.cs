@@ -14,10 +14,12 @@ public sealed class AnimationMgr : Component
     public const float UPKEEP_INTERVAL = 0.3f;
     public const float RETURN_AFTER = 2f;
 
-    public static AnimationMgr? Instance { get; private set; }
+    private static readonly WorldLocal<AnimationMgr?> InstanceW = new();
+    public static AnimationMgr? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
+    private static readonly WorldLocal<int> WipeColorW = new(() => 1);
     /// <summary>The colour of the wipe in progress, used for bursts asked with colour -1.</summary>
-    private static int _wipeColor = 1;
+    private static ref int _wipeColor => ref WipeColorW.Ref;
 
     private readonly LinkedList<WipeEffect> _pool = new();
     private int _created;
@@ -27,7 +29,6 @@ public sealed class AnimationMgr : Component
     /// <summary>The node the bursts are placed under (in the board's local space).</summary>
     public Node? effectRoot;
 
-    static AnimationMgr() => ProcessReset.Register(() => { Instance = null; _wipeColor = 1; });
 
     public int CreatedCount => _created;
     public int PooledCount => _pool.Count;

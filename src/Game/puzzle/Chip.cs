@@ -119,7 +119,8 @@ public sealed class Chip : Component
     private readonly List<Vector3> _shadowPositions = new();
     private readonly List<Vector2Int> _shadowCells = new();
     // The cells of a drop, handed to the wipe check and dropped once it returns: one list serves every drop.
-    private static readonly List<Vector2Int> PlacedCells = new(16);
+    private static readonly WorldLocal<List<Vector2Int>> PlacedCellsW = new(() => new(16));
+    private static List<Vector2Int> PlacedCells => PlacedCellsW.Value;
 
     protected override void Start() => Init();
 

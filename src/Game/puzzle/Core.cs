@@ -16,8 +16,9 @@ public static class Core
 {
     public const int SIZE = GameModel.SIZE;
 
+    private static readonly WorldLocal<GameModel> ModelW = new(() => new());
     /// <summary>The game in progress. A process reset starts a new one; listeners of the old one fall away with it.</summary>
-    public static GameModel Model { get; private set; } = new();
+    public static GameModel Model { get => ModelW.Value; private set => ModelW.Value = value; }
 
     /// <summary>The board of <see cref="Model"/>; assigning copies the values in.</summary>
     public static int[,] rect
@@ -26,12 +27,17 @@ public static class Core
         set => Array.Copy(value, Model.Board, Model.Board.Length);
     }
 
-    public static float rectLen;
-    public static float cellLen;
-    public static float leftTopX;
-    public static float leftTopY;
+    private static readonly WorldLocal<float> RectLenW = new();
+    public static ref float rectLen => ref RectLenW.Ref;
+    private static readonly WorldLocal<float> CellLenW = new();
+    public static ref float cellLen => ref CellLenW.Ref;
+    private static readonly WorldLocal<float> LeftTopXW = new();
+    public static ref float leftTopX => ref LeftTopXW.Ref;
+    private static readonly WorldLocal<float> LeftTopYW = new();
+    public static ref float leftTopY => ref LeftTopYW.Ref;
     public static Dictionary<int, int> honorDic => Model.Honors;
-    public static GameCtrl? gameCtrl;
+    private static readonly WorldLocal<GameCtrl?> GameCtrlW = new();
+    public static ref GameCtrl? gameCtrl => ref GameCtrlW.Ref;
 
     public static int curScore
     {
@@ -39,14 +45,17 @@ public static class Core
         set => Model.Score = value;
     }
 
-    public static readonly List<int> alPreviewWipeX = new();
-    public static readonly List<int> alPreviewWipeY = new();
+    private static readonly WorldLocal<List<int>> AlPreviewWipeXW = new(() => new());
+    public static List<int> alPreviewWipeX => AlPreviewWipeXW.Value;
+    private static readonly WorldLocal<List<int>> AlPreviewWipeYW = new(() => new());
+    public static List<int> alPreviewWipeY => AlPreviewWipeYW.Value;
 
     // Scratch for the wipe preview, kept so a drag does not allocate.
-    private static readonly HashSet<int> _previewCells = new();
-    private static readonly Dictionary<int, bool> _previewResult = new();
+    private static readonly WorldLocal<HashSet<int>> PreviewCellsW = new(() => new());
+    private static HashSet<int> _previewCells => PreviewCellsW.Value;
+    private static readonly WorldLocal<Dictionary<int, bool>> PreviewResultW = new(() => new());
+    private static Dictionary<int, bool> _previewResult => PreviewResultW.Value;
 
-    static Core() => ProcessReset.Register(Reset);
 
     /// <summary>Back to a fresh process: a new game model, no controller.</summary>
     public static void Reset()
@@ -266,7 +275,8 @@ public static class Core
 
     // ---- saved game ---------------------------------------------------------------------------------------
 
-    private static long _savePendingFrame = -1;
+    private static readonly WorldLocal<long> SavePendingFrameW = new(() => -1);
+    private static ref long _savePendingFrame => ref SavePendingFrameW.Ref;
 
     /// <summary>
     /// Writes the model's board, score and tray to the saved-game store; the tutorial's boards are never saved,
@@ -284,10 +294,12 @@ public static class Core
     }
 
     // the tray's ids of every save, one array: the store copies what it keeps
-    private static int[]? _savedTray;
+    private static readonly WorldLocal<int[]?> SavedTrayW = new();
+    private static ref int[]? _savedTray => ref SavedTrayW.Ref;
 
+    private static readonly WorldLocal<bool> IsRestoringW = new();
     /// <summary>A saved game is being resumed: its score is back, its board not yet.</summary>
-    public static bool IsRestoring { get; private set; }
+    public static bool IsRestoring { get => IsRestoringW.Value; private set => IsRestoringW.Value = value; }
 
     /// <summary>The first half of resuming: the saved score (the board follows with <see cref="InitAndCheck"/>).</summary>
     public static void LoadGameData()

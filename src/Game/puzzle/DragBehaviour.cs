@@ -30,8 +30,9 @@ public sealed class DragBehaviour : Component, IPointerDownHandler, IPointerUpHa
     private float _downTime = -1;
     private bool _dragged;
 
+    private static readonly WorldLocal<DragBehaviour?> ClickHeldW = new();
     /// <summary>The chip a click holds, if any.</summary>
-    public static DragBehaviour? ClickHeld { get; private set; }
+    public static DragBehaviour? ClickHeld { get => ClickHeldW.Value; private set => ClickHeldW.Value = value; }
     public float clickTime;
     private PointerEventData? _eventData;
     private FadeGroup? _canvasGroup;

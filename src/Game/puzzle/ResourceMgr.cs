@@ -8,12 +8,11 @@ public static class ResourceMgr
 {
     public const string GRAY_SHADER = "Custom/DefaultGrayShader";
 
-    private static Material? _grayMat;
-    private static readonly Dictionary<int, Sprite?> ById = new();
+    private static readonly WorldLocal<Material?> GrayMatW = new();
+    private static ref Material? _grayMat => ref GrayMatW.Ref;
+    private static readonly WorldLocal<Dictionary<int, Sprite?>> ByIdW = new(() => new());
+    private static Dictionary<int, Sprite?> ById => ByIdW.Value;
 
-    static ResourceMgr() => ProcessReset.Register(Reset);
-
-    public static void Reset() => ById.Clear();
 
     /// <summary>The one grey material for blocks of chips that fit nowhere and for the game-over greying.</summary>
     public static Material grayMat => _grayMat ??= new Material(GRAY_SHADER);

@@ -39,9 +39,9 @@ public static class UIEffectHelper
     /// </summary>
     private sealed class ScoreLabel
     {
-        private static readonly Stack<ScoreLabel> Free = new();
+        private static readonly WorldLocal<Stack<ScoreLabel>> FreeW = new(() => new());
+        private static Stack<ScoreLabel> Free => FreeW.Value;
 
-        static ScoreLabel() => ProcessReset.Register(Free.Clear);
 
         public readonly Node node;
         private readonly Image _img;

@@ -14,10 +14,10 @@ public sealed class AboutView : Component
 
     private static readonly Func<bool> AskConsent = static () => AdManager.Instance.IsUMPConsentOptionsRequired();
 
-    static AboutView() => ProcessReset.Register(static () => OptionsRequired = AskConsent);
 
+    private static readonly WorldLocal<Func<bool>> OptionsRequiredW = new(() => AskConsent);
     /// <summary>Whether the consent layer asks for a privacy-options entry (the ad manager's consent object).</summary>
-    internal static Func<bool> OptionsRequired { get; set; } = AskConsent;
+    internal static Func<bool> OptionsRequired { get => OptionsRequiredW.Value; set => OptionsRequiredW.Value = value; }
 
     private Node? _personalizedBtn;
     private Node? _advertiseView;

@@ -5,10 +5,10 @@ namespace Game.Shell;
 /// <summary>A clip with its own volume, as the scene sets it.</summary>
 public sealed class AudioClipEx
 {
+    private static readonly WorldLocal<Func<string, AudioClip?>?> ResolverW = new();
     /// <summary>Finds a clip by name once content made in the background is ready (set by the scene).</summary>
-    public static Func<string, AudioClip?>? Resolver { get; set; }
+    public static Func<string, AudioClip?>? Resolver { get => ResolverW.Value; set => ResolverW.Value = value; }
 
-    static AudioClipEx() => ProcessReset.Register(static () => Resolver = null);
 
     private AudioClip? _clip;
 

@@ -21,29 +21,28 @@ public static class DesktopOptions
     /// <summary>How much faster a flight (a score flying to the badge) runs with reduced motion.</summary>
     public const float REDUCED_MOTION_SPEED = 3f;
 
+    private static readonly WorldLocal<bool?> ColourGlyphsSettingW = new();
     /// <summary>The settings' values for this run; null leaves the player's stored choice.</summary>
-    public static bool? ColourGlyphsSetting { get; set; }
-    public static bool? ReducedMotionSetting { get; set; }
-    public static bool? ClickToPlaceSetting { get; set; }
-    public static int? MusicVolumeSetting { get; set; }
-    public static int? SoundVolumeSetting { get; set; }
+    public static bool? ColourGlyphsSetting { get => ColourGlyphsSettingW.Value; set => ColourGlyphsSettingW.Value = value; }
+    private static readonly WorldLocal<bool?> ReducedMotionSettingW = new();
+    public static bool? ReducedMotionSetting { get => ReducedMotionSettingW.Value; set => ReducedMotionSettingW.Value = value; }
+    private static readonly WorldLocal<bool?> ClickToPlaceSettingW = new();
+    public static bool? ClickToPlaceSetting { get => ClickToPlaceSettingW.Value; set => ClickToPlaceSettingW.Value = value; }
+    private static readonly WorldLocal<int?> MusicVolumeSettingW = new();
+    public static int? MusicVolumeSetting { get => MusicVolumeSettingW.Value; set => MusicVolumeSettingW.Value = value; }
+    private static readonly WorldLocal<int?> SoundVolumeSettingW = new();
+    public static int? SoundVolumeSetting { get => SoundVolumeSettingW.Value; set => SoundVolumeSettingW.Value = value; }
+    private static readonly WorldLocal<bool?> PauseWhenUnfocusedSettingW = new();
     /// <summary>
     /// Pause and fade the sound while the window is in the background. The setting PauseWhenUnfocused decides
     /// when given; without it a player's run pauses and a run driven by a script or by --frames does not (its
     /// window may lose the focus to another one and must go on).
     /// </summary>
-    public static bool? PauseWhenUnfocusedSetting { get; set; }
+    public static bool? PauseWhenUnfocusedSetting { get => PauseWhenUnfocusedSettingW.Value; set => PauseWhenUnfocusedSettingW.Value = value; }
 
-    public static bool PauseWhenUnfocused { get; set; } = true;
+    private static readonly WorldLocal<bool> PauseWhenUnfocusedW = new(() => true);
+    public static bool PauseWhenUnfocused { get => PauseWhenUnfocusedW.Value; set => PauseWhenUnfocusedW.Value = value; }
 
-    static DesktopOptions() => ProcessReset.Register(static () =>
-    {
-        ColourGlyphsSetting = ReducedMotionSetting = ClickToPlaceSetting = null;
-        MusicVolumeSetting = SoundVolumeSetting = null;
-        PauseWhenUnfocused = true;
-        PauseWhenUnfocusedSetting = null;
-        Image.Overlays.Clear();
-    });
 
     public static bool ColourGlyphs => ColourGlyphsSetting ?? Stored(GLYPHS_KEY, 0) != 0;
     public static bool ReducedMotion => ReducedMotionSetting ?? Stored(REDUCED_MOTION_KEY, 0) != 0;

@@ -12,9 +12,9 @@ public static class DontDestoryObject
 {
     public const string NAME = "#DDO#";
 
-    private static Node? _go;
+    private static readonly WorldLocal<Node?> GoW = new();
+    private static ref Node? _go => ref GoW.Ref;
 
-    static DontDestoryObject() => ProcessReset.Register(static () => _go = null);
 
     /// <summary>Creates the holder once per process; later calls keep the one there is.</summary>
     public static void Init()

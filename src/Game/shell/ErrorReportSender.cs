@@ -16,12 +16,13 @@ public sealed class ErrorReportSender
     /// <summary>Longest message or stack trace kept in a report; chat webhooks refuse far shorter texts anyway.</summary>
     public const int MAX_PART_CHARS = 16384;
 
-    private static ErrorReportSender? _shared;
+    private static readonly WorldLocal<ErrorReportSender?> SharedW = new();
+    private static ref ErrorReportSender? _shared => ref SharedW.Ref;
     private static readonly Lock SharedGate = new();
 
-    static ErrorReportSender() => ProcessReset.Register(ResetShared);
-
     private readonly Lock _gate = new();
+    // The pump runs on pool threads, between awaits on whichever comes: it builds and logs in this world.
+    private readonly World _world = World.Current;
     private readonly Queue<(string Message, string Stack)> _queue = new();
     private readonly int _capacity;
     // Made at the first report: the HTTP stack is megabytes of code a session without errors never needs.
@@ -48,7 +49,14 @@ public sealed class ErrorReportSender
     {
         get
         {
-            lock (SharedGate) return _shared ??= new ErrorReportSender();
+            lock (SharedGate)
+            {
+                if (_shared != null) return _shared;
+                _shared = new ErrorReportSender();
+                // The worker stops with the world that started it.
+                World.Current.Disposing += ResetShared;
+                return _shared;
+            }
         }
     }
 
@@ -150,8 +158,10 @@ public sealed class ErrorReportSender
                 uri = _uri;
                 url = _url;
             }
-            await PostAsync(uri, url, ErrorView.BuildJson(item.Message, item.Stack)).ConfigureAwait(false);
-            ReportDropped();
+            string json;
+            using (_world.Enter()) json = ErrorView.BuildJson(item.Message, item.Stack);
+            await PostAsync(uri, url, json).ConfigureAwait(false);
+            using (_world.Enter()) ReportDropped();
         }
     }
 
@@ -172,12 +182,12 @@ public sealed class ErrorReportSender
                 return;
             }
             Interlocked.Increment(ref _failed);
-            Log.Warning("Upload " + (int)response.StatusCode + " " + response.ReasonPhrase);
+            using (_world.Enter()) Log.Warning("Upload " + (int)response.StatusCode + " " + response.ReasonPhrase);
         }
         catch (Exception e)
         {
             Interlocked.Increment(ref _failed);
-            Log.Warning("Upload " + Scrub(e.Message, url, uri));
+            using (_world.Enter()) Log.Warning("Upload " + Scrub(e.Message, url, uri));
         }
     }
 

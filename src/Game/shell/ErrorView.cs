@@ -29,9 +29,9 @@ public sealed class ErrorView : Component
 
     private static readonly Action<LogLevel, string, string> Listener = OnMessage;
     // One reporter listens at a time, however many scenes placed one: each error is reported once.
-    private static ErrorView? _listening;
+    private static readonly WorldLocal<ErrorView?> ListeningW = new();
+    private static ref ErrorView? _listening => ref ListeningW.Ref;
 
-    static ErrorView() => ProcessReset.Register(StopListening);
 
     protected override void Start()
     {

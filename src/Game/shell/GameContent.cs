@@ -57,8 +57,8 @@ public static class GameContent
     public static void AddMusic(AudioClip clip) => MusicByName[clip.Name] = clip;
 
     /// <summary>
-    /// A process reset (tests) empties the engine's registries but the generated content is still good: put it
-    /// back rather than generating it again.
+    /// The content is made once per process, but the engine's registries belong to a world: a new world (each
+    /// test builds one) gets the same content put in rather than generated again.
     /// </summary>
     public static void Reinstall()
     {

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Automation;
@@ -17,8 +18,10 @@ public static class GameDumpSections
     public const string UI_SECTION = "ui";
     public const string PROGRESS_SECTION = "progress";
 
-    private static readonly List<(string Key, Action<JsonObject> Fill)> UiParts = new();
-    private static readonly List<(string Key, Action<JsonObject> Fill)> ProgressParts = new();
+    private static readonly WorldLocal<List<(string Key, Action<JsonObject> Fill)>> UiPartsW = new(() => new());
+    private static List<(string Key, Action<JsonObject> Fill)> UiParts => UiPartsW.Value;
+    private static readonly WorldLocal<List<(string Key, Action<JsonObject> Fill)>> ProgressPartsW = new(() => new());
+    private static List<(string Key, Action<JsonObject> Fill)> ProgressParts => ProgressPartsW.Value;
 
     /// <summary>Adds (or replaces, by key) a part of the <c>ui</c> section.</summary>
     public static void AddUi(string key, Action<JsonObject> fill) => Put(UiParts, key, fill);

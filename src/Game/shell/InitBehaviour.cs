@@ -12,7 +12,8 @@ namespace Game.Ads;
 /// </summary>
 public partial class InitBehaviour
 {
-    private static InitBehaviour? _instance;
+    private static readonly WorldLocal<InitBehaviour?> InstanceW = new();
+    private static ref InitBehaviour? _instance => ref InstanceW.Ref;
 
     /// <summary>The object carrying the music player; activated here.</summary>
     public Node? musicGo;

@@ -22,9 +22,9 @@ public sealed class LoginView : Component
     /// <summary>The sibling app's address scheme, asked of the platform to see whether it is installed.</summary>
     public const string TOVARIN_SCHEME = "tovarin://";
 
-    public static LoginView? Instance { get; private set; }
+    private static readonly WorldLocal<LoginView?> InstanceW = new();
+    public static LoginView? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static LoginView() => ProcessReset.Register(static () => Instance = null);
 
     public Label? bestScore;
     public Label? rankName;

@@ -9,9 +9,9 @@ namespace Game.Shell;
 /// </summary>
 public sealed class MainCamera : Component
 {
-    public static MainCamera? main { get; private set; }
+    private static readonly WorldLocal<MainCamera?> mainW = new();
+    public static MainCamera? main { get => mainW.Value; private set => mainW.Value = value; }
 
-    static MainCamera() => ProcessReset.Register(static () => main = null);
 
     protected override void Awake() => main ??= this;
 

@@ -10,9 +10,9 @@ public sealed class MusicBase : Component
     public const int GAME = 1;
     public const int GO_DIE = 2;
 
-    public static MusicBase? Instance { get; private set; }
+    private static readonly WorldLocal<MusicBase?> InstanceW = new();
+    public static MusicBase? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static MusicBase() => ProcessReset.Register(static () => Instance = null);
 
     /// <summary>Home-screen track, game track, game-over track.</summary>
     public List<AudioClipEx> music = new();

@@ -5,12 +5,12 @@ namespace Game.Shell;
 /// <summary>The come-back notification's texts. The desktop schedules no notifications.</summary>
 public sealed class Notification : Component
 {
-    public static Notification? Instance { get; private set; }
+    private static readonly WorldLocal<Notification?> InstanceW = new();
+    public static Notification? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
     public string notifyTitleKey = "^notify_title";
     public string notifyTextKey = "^notify_text";
 
-    static Notification() => ProcessReset.Register(static () => Instance = null);
 
     protected override void Awake() => Instance = this;
 

@@ -29,17 +29,14 @@ public sealed class PromoteView : Component
     private static readonly Func<int, List<G.AwardConf>> SettleAwards = static score =>
         MergeAwards(SettleConf.GetAwardList(score), GradeConf.GetGradeAward(score));
 
-    static PromoteView() => ProcessReset.Register(static () =>
-    {
-        SettleScore = CurrentScore;
-        Awards = SettleAwards;
-    });
 
+    private static readonly WorldLocal<Func<int>> SettleScoreW = new(() => CurrentScore);
     /// <summary>The settled score (the settlement's own record; tests may point it elsewhere).</summary>
-    public static Func<int> SettleScore { get; set; } = CurrentScore;
+    public static Func<int> SettleScore { get => SettleScoreW.Value; set => SettleScoreW.Value = value; }
 
+    private static readonly WorldLocal<Func<int, List<G.AwardConf>>> AwardsW = new(() => SettleAwards);
     /// <summary>The awards of a settled score: the settlement's plus the grade's.</summary>
-    public static Func<int, List<G.AwardConf>> Awards { get; set; } = SettleAwards;
+    public static Func<int, List<G.AwardConf>> Awards { get => AwardsW.Value; set => AwardsW.Value = value; }
 
     private Node? _titlePanel;
     private Node? _awardScrollView;

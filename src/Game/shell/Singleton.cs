@@ -8,10 +8,10 @@ namespace Game.Shell;
 /// </summary>
 public class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? _instance;
+    private static readonly WorldLocal<T?> InstanceW = new();
+    private static ref T? _instance => ref InstanceW.Ref;
     private static readonly object _lock = new();
 
-    static Singleton() => ProcessReset.Register(ForgetInstance);
 
     public static T Instance
     {

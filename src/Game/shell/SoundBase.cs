@@ -6,9 +6,9 @@ namespace Game.Shell;
 /// <summary>Plays the short effects over each other, following the "sound" switch.</summary>
 public sealed class SoundBase : Component
 {
-    public static SoundBase? Instance { get; private set; }
+    private static readonly WorldLocal<SoundBase?> InstanceW = new();
+    public static SoundBase? Instance { get => InstanceW.Value; private set => InstanceW.Value = value; }
 
-    static SoundBase() => ProcessReset.Register(static () => Instance = null);
 
     public AudioClipEx click = new();
     /// <summary>The score effects; <see cref="PlayScoreClip"/> counts from 1.</summary>

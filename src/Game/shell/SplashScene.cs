@@ -20,22 +20,19 @@ public sealed class SplashScene : Component
     /// <summary>Frames the text stays at 100 before the switch.</summary>
     public const int HOLD_FRAMES = 5;
 
+    private static readonly WorldLocal<int> PercentStepW = new(() => DEFAULT_PERCENT_STEP);
     /// <summary>
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
     /// fast machine (25: 0, 25, 50, 75, 100 in a fifteenth of a second, still read as a count). The hold at 100 lasts
     /// <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
-    public static int PercentStep { get; set; } = DEFAULT_PERCENT_STEP;
+    public static int PercentStep { get => PercentStepW.Value; set => PercentStepW.Value = value; }
     public const int DEFAULT_PERCENT_STEP = 25;
 
+    private static readonly WorldLocal<SplashScene?> CurrentW = new();
     /// <summary>The living splash, for the dump.</summary>
-    public static SplashScene? Current { get; private set; }
+    public static SplashScene? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
-    static SplashScene() => ProcessReset.Register(static () =>
-    {
-        Current = null;
-        PercentStep = DEFAULT_PERCENT_STEP;
-    });
 
     public Label? per;
     private Node? _promptView;

@@ -23,20 +23,18 @@ public sealed class SpriteAtlasMgr : Component
             _resolvedVersion = -1;
         }
     }
-    private static Func<string, SpriteAtlas?> _loader = Atlases.Get;
+    private static readonly WorldLocal<Func<string, SpriteAtlas?>> LoaderW = new(() => Atlases.Get);
+    private static ref Func<string, SpriteAtlas?> _loader => ref LoaderW.Ref;
 
     // The game's atlas as last resolved, for which answer of Device.ISLow (a test may force it either way) and
     // which state of the registry; a miss is kept too, so it is logged once rather than at every lookup.
-    private static SpriteAtlas? _resAtlas;
-    private static bool _resolvedLow;
-    private static int _resolvedVersion = -1;
+    private static readonly WorldLocal<SpriteAtlas?> ResAtlasW = new();
+    private static ref SpriteAtlas? _resAtlas => ref ResAtlasW.Ref;
+    private static readonly WorldLocal<bool> ResolvedLowW = new();
+    private static ref bool _resolvedLow => ref ResolvedLowW.Ref;
+    private static readonly WorldLocal<int> ResolvedVersionW = new(() => -1);
+    private static ref int _resolvedVersion => ref ResolvedVersionW.Ref;
 
-    static SpriteAtlasMgr() => ProcessReset.Register(static () =>
-    {
-        Loader = Atlases.Get;
-        _resAtlas = null;
-        _resolvedVersion = -1;
-    });
 
     protected override void Awake() => Atlases.AtlasRequested += OnAtlasRequested;
 

@@ -9,17 +9,14 @@ namespace Game.Shell;
 /// </summary>
 public static class StartupTimer
 {
+    private static readonly WorldLocal<long> FirstScreenMsW = new(() => -1);
     /// <summary>Milliseconds from process start to that screen, or −1 until it has been presented.</summary>
-    public static long FirstScreenMs { get; private set; } = -1;
+    public static long FirstScreenMs { get => FirstScreenMsW.Value; private set => FirstScreenMsW.Value = value; }
 
-    private static Runtime? _runtime;
+    private static readonly WorldLocal<Runtime?> RuntimeW = new();
+    private static ref Runtime? _runtime => ref RuntimeW.Ref;
     private static readonly Action Check = OnFrame;
 
-    static StartupTimer() => ProcessReset.Register(static () =>
-    {
-        Stop();
-        FirstScreenMs = -1;
-    });
 
     public static void Watch(Runtime runtime)
     {

@@ -24,9 +24,9 @@ public sealed class UIMgr : Component, IReturnEvent
     /// <summary>Seconds between showing a resumed game and restoring its board and checks.</summary>
     public const float RESUME_CHECK_DELAY = 0.5f;
 
-    private static UIMgr? _ist;
+    private static readonly WorldLocal<UIMgr?> IstW = new();
+    private static ref UIMgr? _ist => ref IstW.Ref;
 
-    static UIMgr() => ProcessReset.Register(ResetStatics);
 
     public List<Node> uiLayerList = new();
     public Node? gameViewGo;
@@ -53,20 +53,12 @@ public sealed class UIMgr : Component, IReturnEvent
     /// <summary>The root canvas's size in canvas units (follows the window).</summary>
     public Vector2 CanvasScreenSize => RootCanvas?.Size ?? Vector2.Zero;
 
+    private static readonly WorldLocal<Func<bool>> AttConsentAlertW = new(() => DefaultAttConsentAlert);
     /// <summary>The app-tracking prompt, asked when the tutorial begins and when going home: the ad manager's
     /// (which has none on the desktop and answers false). Tests put a prompt that shows in its place.</summary>
-    internal static Func<bool> AttConsentAlert { get; set; } = DefaultAttConsentAlert;
+    internal static Func<bool> AttConsentAlert { get => AttConsentAlertW.Value; set => AttConsentAlertW.Value = value; }
 
     private static bool DefaultAttConsentAlert() => Game.Ads.AdManager.Instance.ShowATTConsentAlert();
-
-    private static void ResetStatics()
-    {
-        _ist = null;
-        AttConsentAlert = DefaultAttConsentAlert;
-        EndGameAnimator = null;
-        if (Input.BackKeyDispatcher == DispatchBack) Input.BackKeyDispatcher = null;
-        if (Input.KeyHandler == DispatchKeys) Input.KeyHandler = null;
-    }
 
     protected override void Awake()
     {
@@ -252,11 +244,12 @@ public sealed class UIMgr : Component, IReturnEvent
 
     // ---- settlement --------------------------------------------------------------------------------------------
 
+    private static readonly WorldLocal<Action<Action>?> EndGameAnimatorW = new();
     /// <summary>
     /// Plays the board's end-of-game animation, then shows the settlement view. Set by the game controller;
     /// without it the settlement view opens at once.
     /// </summary>
-    public static Action<Action>? EndGameAnimator { get; set; }
+    public static Action<Action>? EndGameAnimator { get => EndGameAnimatorW.Value; set => EndGameAnimatorW.Value = value; }
 
     private void SubscribeSettlement()
     {

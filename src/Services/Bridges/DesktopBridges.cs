@@ -19,10 +19,12 @@ public static class DesktopBridges
     public const string SystemClockClass = "android.os.SystemClock";
     public const string LocaleClass = "java.util.Locale";
 
-    private static JavaProxy? _appListener;
+    private static readonly WorldLocal<JavaProxy?> AppListenerW = new();
+    private static ref JavaProxy? _appListener => ref AppListenerW.Ref;
 
+    private static readonly WorldLocal<IDesktopOverlay?> OverlayW = new();
     /// <summary>Shows messages and alerts on screen; without one they are logged and alerts choose button 0.</summary>
-    public static IDesktopOverlay? Overlay { get; set; }
+    public static IDesktopOverlay? Overlay { get => OverlayW.Value; set => OverlayW.Value = value; }
 
     /// <summary>Package identifiers of the apps that count as installed (a setting; none by default).</summary>
     public static IReadOnlyCollection<string> InstalledApps
@@ -31,10 +33,12 @@ public static class DesktopBridges
         set => _installedApps = new HashSet<string>(value ?? Array.Empty<string>(), StringComparer.Ordinal);
     }
 
-    private static HashSet<string> _installedApps = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<HashSet<string>> InstalledAppsW = new(() => new(StringComparer.Ordinal));
+    private static ref HashSet<string> _installedApps => ref InstalledAppsW.Ref;
 
+    private static readonly WorldLocal<TimeSpan> AlertAutoChooseDelayW = new(() => TimeSpan.FromMilliseconds(400));
     /// <summary>How long the desktop "thinks" before choosing an alert's first button when no overlay takes it.</summary>
-    public static TimeSpan AlertAutoChooseDelay { get; set; } = TimeSpan.FromMilliseconds(400);
+    public static TimeSpan AlertAutoChooseDelay { get => AlertAutoChooseDelayW.Value; set => AlertAutoChooseDelayW.Value = value; }
 
     /// <summary>The private files folder: "files" inside the data folder, absolute and without a trailing separator.</summary>
     public static string FilesDir(string dataDir) =>

@@ -14,17 +14,21 @@ public static class DesktopOpener
     public const string DefaultStoreUrlFormat = "https://play.google.com/store/apps/details?id={0}";
     public const string DefaultRateUrlFormat = "https://play.google.com/store/apps/details?id={0}&showAllReviews=true";
 
+    private static readonly WorldLocal<string> StoreUrlFormatW = new(() => DefaultStoreUrlFormat);
     /// <summary>The store page of an app; {0} is its package identifier.</summary>
-    public static string StoreUrlFormat { get; set; } = DefaultStoreUrlFormat;
+    public static string StoreUrlFormat { get => StoreUrlFormatW.Value; set => StoreUrlFormatW.Value = value; }
 
+    private static readonly WorldLocal<string> RateUrlFormatW = new(() => DefaultRateUrlFormat);
     /// <summary>The store's rating page of this app; {0} is <see cref="AppId"/>.</summary>
-    public static string RateUrlFormat { get; set; } = DefaultRateUrlFormat;
+    public static string RateUrlFormat { get => RateUrlFormatW.Value; set => RateUrlFormatW.Value = value; }
 
+    private static readonly WorldLocal<string> AppIdW = new(() => "com.zandrik.puzzle.blockpuzzle");
     /// <summary>This app's store package identifier.</summary>
-    public static string AppId { get; set; } = "com.zandrik.puzzle.blockpuzzle";
+    public static string AppId { get => AppIdW.Value; set => AppIdW.Value = value; }
 
+    private static readonly WorldLocal<bool> LaunchEnabledW = new(() => true);
     /// <summary>False records the addresses without starting the system's opener (headless runs).</summary>
-    public static bool LaunchEnabled { get; set; } = true;
+    public static bool LaunchEnabled { get => LaunchEnabledW.Value; set => LaunchEnabledW.Value = value; }
 
     /// <summary>Starts a prepared process; replaced in tests so nothing is launched.</summary>
     internal static Action<ProcessStartInfo> Starter
@@ -33,7 +37,8 @@ public static class DesktopOpener
         set => _starter = value ?? DefaultStarter;
     }
 
-    private static Action<ProcessStartInfo> _starter = DefaultStarter;
+    private static readonly WorldLocal<Action<ProcessStartInfo>> StarterW = new(() => DefaultStarter);
+    private static ref Action<ProcessStartInfo> _starter => ref StarterW.Ref;
 
     internal static void ResetForTests()
     {

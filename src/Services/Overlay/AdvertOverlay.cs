@@ -39,8 +39,9 @@ internal sealed class AdvertOverlay : Component, OverlayStack.IBackKeyScreen, Za
     public bool Watched => _watched;
     public bool IsPlaying => _playing;
 
+    private static readonly WorldLocal<AdvertOverlay?> CurrentW = new();
     /// <summary>The advert on screen, if any.</summary>
-    public static AdvertOverlay? Current { get; private set; }
+    public static AdvertOverlay? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
 
     /// <summary>Shows an advert. <paramref name="onWatched"/> runs (main thread) when a video has played to its end; <paramref name="onClosed"/> when it is closed.</summary>
     public static AdvertOverlay Show(string network, bool rewarded, float seconds, int headlineSeed, Action? onWatched, Action onClosed)

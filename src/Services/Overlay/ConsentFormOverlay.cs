@@ -19,7 +19,8 @@ internal sealed class ConsentFormOverlay : Component, OverlayStack.IBackKeyScree
     private bool _done;
     private Action<bool>? _onDecision;
 
-    public static ConsentFormOverlay? Current { get; private set; }
+    private static readonly WorldLocal<ConsentFormOverlay?> CurrentW = new();
+    public static ConsentFormOverlay? Current { get => CurrentW.Value; private set => CurrentW.Value = value; }
     public bool IsOnOptionsPage => _options.ActiveSelf;
 
     /// <summary>Shows the form; <paramref name="onDecision"/> runs once on the main thread with true for consent.</summary>

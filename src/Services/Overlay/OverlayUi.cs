@@ -56,7 +56,8 @@ internal static class OverlayUi
 /// </summary>
 internal static class OverlayStack
 {
-    private static readonly List<IBackKeyScreen> Screens = new();
+    private static readonly WorldLocal<List<IBackKeyScreen>> ScreensW = new(() => new());
+    private static List<IBackKeyScreen> Screens => ScreensW.Value;
     private static readonly Func<bool> Handler = OnBack;
 
     public interface IBackKeyScreen

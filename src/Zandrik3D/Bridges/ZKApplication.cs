@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Bridge;
 
 namespace Zandrik3D;
@@ -6,8 +7,10 @@ namespace Zandrik3D;
 public class ZKApplication
 {
     private static readonly ZKAndroidPlugin Plugin = new("com.zandrik.puzzle.zandrik3d.Activity.ZKApplication");
-    private static ZKApplication? _app;
-    private static ZKAppListener? _listener;
+    private static readonly WorldLocal<ZKApplication?> AppW = new();
+    private static ref ZKApplication? _app => ref AppW.Ref;
+    private static readonly WorldLocal<ZKAppListener?> ListenerW = new();
+    private static ref ZKAppListener? _listener => ref ListenerW.Ref;
 
     public static ZKApplication? App => _app;
 

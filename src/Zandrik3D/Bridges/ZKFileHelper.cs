@@ -5,7 +5,8 @@ namespace Zandrik3D;
 
 public static class ZKFileHelper
 {
-    private static volatile string? _documentPath;
+    private static readonly WorldLocal<string?> DocumentPathW = new();
+    private static ref string? _documentPath => ref DocumentPathW.Ref;
 
     /// <summary>
     /// The app's private files folder, absolute and without a trailing "/"; the empty string when the native side

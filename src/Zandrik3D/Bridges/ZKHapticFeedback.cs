@@ -1,3 +1,4 @@
+using Engine;
 namespace Zandrik3D;
 
 public enum ZKHapticStatus
@@ -16,7 +17,8 @@ public enum ZKHapticStyle
 public static class ZKHapticFeedback
 {
     private static readonly ZKAndroidPlugin Plugin = new("com.zandrik.puzzle.zandrik3d.Utility.ZKHapticFeedback");
-    private static volatile ZKHapticStatus _status = ZKHapticStatus.Unknow;
+    private static readonly WorldLocal<ZKHapticStatus> StatusW = new(() => ZKHapticStatus.Unknow);
+    private static ref ZKHapticStatus _status => ref StatusW.Ref;
 
     /// <summary>Asked of the device once; a failure counts as unavailable for good.</summary>
     public static bool IsAvailable

@@ -16,7 +16,8 @@ public class ZKDateOnline
     public const string kZKDateServerTimeUrl3 = "http://clock.zandrik-backup.example:9990";
     public const string kZKDateServerTimeUrl4 = "https://time.zandrik.example";
 
-    private static ZKDateOnline? _instance;
+    private static readonly WorldLocal<ZKDateOnline?> InstanceW = new();
+    private static ref ZKDateOnline? _instance => ref InstanceW.Ref;
 
     /// <summary>Replies longer than this are refused (a time reply is a few dozen bytes).</summary>
     public const int MaxReplyBytes = 64 * 1024;
@@ -30,12 +31,14 @@ public class ZKDateOnline
     // A member given twice is ambiguous: such a reply is refused rather than guessed.
     private static readonly JsonDocumentOptions ReplyOptions = new() { AllowDuplicateProperties = false };
 
+    private static readonly WorldLocal<string[]> ServerUrlsW =
     /// <summary>The four time servers, in the order of the address settings (first and fourth: one host by HTTP and HTTPS).</summary>
-    public static string[] ServerUrls { get; set; } =
-        { kZKDateServerTimeUrl1, kZKDateServerTimeUrl2, kZKDateServerTimeUrl3, kZKDateServerTimeUrl4 };
+        new(() => [kZKDateServerTimeUrl1, kZKDateServerTimeUrl2, kZKDateServerTimeUrl3, kZKDateServerTimeUrl4]);
+    public static string[] ServerUrls { get => ServerUrlsW.Value; set => ServerUrlsW.Value = value; }
 
+    private static readonly WorldLocal<Func<double>> RandomValueW = new(() => static () => Random.Shared.NextDouble());
     /// <summary>Uniform in [0, 1]; decides whether the first or the second server is asked first.</summary>
-    internal static Func<double> RandomValue { get; set; } = static () => Random.Shared.NextDouble();
+    internal static Func<double> RandomValue { get => RandomValueW.Value; set => RandomValueW.Value = value; }
 
     private bool _isWaitingServerDate;
     private bool _isUpdated;

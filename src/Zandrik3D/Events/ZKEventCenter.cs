@@ -1,14 +1,14 @@
+using Engine;
 namespace Zandrik3D;
 
 /// <summary>A hub of events by name, used on the main thread.</summary>
 public class ZKEventCenter
 {
-    private static ZKEventCenter? _instance;
+    private static readonly WorldLocal<ZKEventCenter?> InstanceW = new();
+    private static ref ZKEventCenter? _instance => ref InstanceW.Ref;
     private readonly Dictionary<string, ZKEventListener> _listeners = new();
 
     public static ZKEventCenter Instance => _instance ??= new ZKEventCenter();
-
-    internal static void ResetInstance() => _instance = null;
 
     public void AddListener(string? eventName, Action? action)
     {

@@ -9,9 +9,12 @@ namespace Zandrik3D;
 /// </summary>
 public class ZKThread : Component
 {
-    private static volatile bool _isInitialized;
-    private static volatile ZKThread? _instance;
-    private static volatile Runtime? _runtime;
+    private static readonly WorldLocal<bool> IsInitializedW = new();
+    private static ref bool _isInitialized => ref IsInitializedW.Ref;
+    private static readonly WorldLocal<ZKThread?> InstanceW = new();
+    private static ref ZKThread? _instance => ref InstanceW.Ref;
+    private static readonly WorldLocal<Runtime?> RuntimeW = new();
+    private static ref Runtime? _runtime => ref RuntimeW.Ref;
 
     private volatile bool _hasWaitingActions;
     private readonly object _actionsLock = new();
@@ -35,13 +38,6 @@ public class ZKThread : Component
         _runtime = runtime;
         runtime.MainThreadDispatcher = PumpCurrent;
         _isInitialized = true;
-    }
-
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _runtime = null;
-        _isInitialized = false;
     }
 
     private static void PumpCurrent()

@@ -8,9 +8,12 @@ namespace Zandrik3D;
 /// </summary>
 public static class ZKThreadReal
 {
-    private static volatile bool _isInitialized;
-    private static volatile SynchronizationContext? _synchronizationContext;
-    private static volatile int _mainThreadId;
+    private static readonly WorldLocal<bool> IsInitializedW = new();
+    private static ref bool _isInitialized => ref IsInitializedW.Ref;
+    private static readonly WorldLocal<SynchronizationContext?> SynchronizationContextW = new();
+    private static ref SynchronizationContext? _synchronizationContext => ref SynchronizationContextW.Ref;
+    private static readonly WorldLocal<int> MainThreadIdW = new();
+    private static ref int _mainThreadId => ref MainThreadIdW.Ref;
     private static readonly object InitLock = new();
 
     public static bool IsInitialized => _isInitialized;

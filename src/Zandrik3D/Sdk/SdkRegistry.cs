@@ -9,11 +9,13 @@ namespace Zandrik3D.Sdk;
 /// </summary>
 public static class SdkRegistry
 {
-    private static volatile IMobileAdsSdk? _mobileAds;
-    private static volatile IAnalyticsService? _analytics;
-    private static volatile IRemoteConfigService? _remoteConfig;
+    private static readonly WorldLocal<IMobileAdsSdk?> MobileAdsW = new();
+    private static ref IMobileAdsSdk? _mobileAds => ref MobileAdsW.Ref;
+    private static readonly WorldLocal<IAnalyticsService?> AnalyticsW = new();
+    private static ref IAnalyticsService? _analytics => ref AnalyticsW.Ref;
+    private static readonly WorldLocal<IRemoteConfigService?> RemoteConfigW = new();
+    private static ref IRemoteConfigService? _remoteConfig => ref RemoteConfigW.Ref;
 
-    static SdkRegistry() => ProcessReset.Register(Reset);
 
     public static IMobileAdsSdk? MobileAds { get => _mobileAds; set => _mobileAds = value; }
     public static IAnalyticsService? Analytics { get => _analytics; set => _analytics = value; }

@@ -56,8 +56,11 @@ public class LogTests
         using var capture = new LogCapture();
         var path = dir.File("game.log");
         Log.OpenFile(path);
+        // pool threads are handed the test's world: one that ran another test may still hold that one
+        var world = World.Current;
         Parallel.For(0, 8, t =>
         {
+            using var _ = world.Enter();
             for (int i = 0; i < 200; i++) Log.Info("thread " + t + " line " + i);
         });
         Log.Close();

@@ -57,7 +57,6 @@ internal static class AdsHarness
 
     public static void UseHighUnit() => GlobalConfig.AdmobRewardVideoIDHigh = UnitHigh;
 
-    public static void RestoreUnits() => GlobalConfig.AdmobRewardVideoIDHigh = "";
 }
 
 /// <summary>A watch button as the tests see one.</summary>

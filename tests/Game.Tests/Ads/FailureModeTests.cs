@@ -7,17 +7,15 @@ using Services.Overlay;
 namespace Game.Tests.Ads;
 
 /// <summary>The simulators' forced failures, seen through the real ad layer on the frame clock.</summary>
-public sealed class FailureModeTests : IDisposable
+public sealed class FailureModeTests
 {
     private static readonly (string, string) NoConsentArea = (SimulatorSettingKeys.ConsentSimGeography, "NotEEA");
-
-    public FailureModeTests() => AdsHarness.UseHighUnit();
-
-    public void Dispose() => AdsHarness.RestoreUnits();
 
     private static SimHost Started(string remote, params (string, string)[] settings)
     {
         var host = AdsHarness.Up(remote, settings.Append(NoConsentArea).ToArray());
+        // The host begins a fresh world; the high unit is set in it.
+        AdsHarness.UseHighUnit();
         AdManager.Instance.Init();
         host.PumpUntil(() => AdManager.Instance.IsInited);
         return host;

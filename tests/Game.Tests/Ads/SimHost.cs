@@ -70,13 +70,17 @@ internal sealed class SimHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames for a stretch of real time (checks that something does NOT happen).</summary>
+    /// <summary>Runs frames for a stretch of real time and at least as much frame time (checks that something does NOT happen).</summary>
     public void PumpFor(double seconds)
     {
+        // At least as much frame time as real time: the simulators answer on the frame clock, and on a busy
+        // machine (test classes side by side) the frames of a stretch of real time can be few.
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        double frameTime = 0;
+        while (watch.Elapsed.TotalSeconds < seconds || frameTime < seconds)
         {
             Runtime.Step();
+            frameTime += Time.UnscaledDeltaTime;
             Thread.Sleep(1);
         }
     }

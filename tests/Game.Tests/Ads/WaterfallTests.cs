@@ -5,19 +5,17 @@ using Game.Shell;
 namespace Game.Tests.Ads;
 
 /// <summary>The video waterfall over the AdMob simulator: main units A (main id) and B (high id), extra unit X.</summary>
-public sealed class WaterfallTests : IDisposable
+public sealed class WaterfallTests
 {
     private static readonly (string, string) NoConsentArea = (SimulatorSettingKeys.ConsentSimGeography, "NotEEA");
     private static string A => GlobalConfig.AdmobRewardVideoID;
     private static string X => GlobalConfig.AdmobRewardVideoIDExtra;
 
-    public WaterfallTests() => AdsHarness.UseHighUnit();
-
-    public void Dispose() => AdsHarness.RestoreUnits();
-
     private static SimHost Started(params (string, string)[] settings)
     {
         var host = AdsHarness.Up("{}", settings.Append(NoConsentArea).ToArray());
+        // The host begins a fresh world; the high unit is set in it.
+        AdsHarness.UseHighUnit();
         AdManager.Instance.Init();
         host.PumpUntil(() => AdManager.Instance.IsInited);
         return host;

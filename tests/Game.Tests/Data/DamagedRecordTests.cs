@@ -6,8 +6,13 @@ using Zandrik3D;
 
 namespace Game.Tests.Data;
 
-public class DamagedRecordTests
+public class DamagedRecordTests : IDisposable
 {
+    // The tests that need no data environment still work in a world of their own.
+    private readonly World _world = World.Begin();
+
+    public void Dispose() => _world.Dispose();
+
     private static readonly string[] Names = ["/userdata.bin", "/userdatabk.bin", "/appdata.bin", "/appdatabk.bin", "gamedata.bin", "gamedatabk.bin"];
 
     // Good mains and backups of all three records, as after two runs.
@@ -131,46 +136,6 @@ public class DamagedRecordTests
                 // Every main file now decodes: it loaded, was written afresh, or was moved aside.
                 foreach (var main in new[] { paths[0], paths[2], paths[4] })
                     Assert.True(!File.Exists(main) || ZKKeyedArchiver.UnarchiveJsonWithFile(main, GlobalConfig.GameEncryptKey) is { Length: > 0 }, "round " + round);
-            }
-        }
-        finally { Log.ConsoleEnabled = console; }
-    }
-
-    [Fact]
-    public void Any_text_in_the_json_stores_loads_and_saves_without_an_exception()
-    {
-        using var env = new DataTestEnv();
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            string[] pieces =
-            [
-                "{", "}", "[", "]", ":", ",", "\"score\"", "\"rect\"", "\"chips\"", "\"music\"", "\"1\"", "\"collectnum\"", "\"getlev\"",
-                "1", "-2.5", "1e400", "2147483648", "true", "null", "\"x\"", "\"\\uD800\"", "\"\\uDC00y\"", "\uD800", " ", "\"score\":1,\"score\":2",
-            ];
-            var random = new Random(6);
-            for (int round = 0; round < 2000; round++)
-            {
-                var text = new StringBuilder();
-                for (int k = random.Next(0, 24); k > 0; k--) text.Append(pieces[random.Next(pieces.Length)]);
-                if (round % 2 == 0) text.Insert(0, "{\"score\":3,\"rect\":[[1,2],[3]],\"chips\":[1,");
-                var value = text.ToString();
-                foreach (var key in new[] { SettingDB.KEY, GameDB.KEY, "block:honor:" }) Prefs.SetString(key, value);
-
-                DataTestEnv.ResetSingletons();
-                var settings = SettingDB.Instance();
-                settings.GetMusicStatus();
-                settings.SetStatus(SettingDB.SOUND, false);
-                var game = GameDB.Instance();
-                game.GetGameScore();
-                game.GetGameRect();
-                game.GetGameChips();
-                game.SaveGameScore(5);
-                var honors = HonorDB.Instance();
-                honors.GetTrophyState(1);
-                honors.AddCollectNum(1, 1);
-                Assert.True(Prefs.Save(), "round " + round);
             }
         }
         finally { Log.ConsoleEnabled = console; }

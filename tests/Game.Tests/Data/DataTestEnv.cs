@@ -17,6 +17,7 @@ internal sealed class DataTestEnv : IDisposable
     private readonly TimeZoneInfo _savedZone = WallClock.TimeZone;
     private readonly double _savedOffset = WallClock.Offset;
     private readonly PrefStore? _savedPrefs = Prefs.Current;
+    private readonly World _world;
 
     public string Root { get; }
     public string PrefsFile => Path.Combine(Root, "prefs.json");
@@ -25,6 +26,8 @@ internal sealed class DataTestEnv : IDisposable
 
     public DataTestEnv(bool shippedTables = true)
     {
+        // Every test works in a world of its own, so test classes can run side by side.
+        _world = World.Begin();
         Root = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(FilesFolder);
         Directory.CreateDirectory(ConfigFolder);
@@ -87,6 +90,7 @@ internal sealed class DataTestEnv : IDisposable
         Prefs.Current = _savedPrefs;
         WallClock.TimeZone = _savedZone;
         WallClock.Offset = _savedOffset;
+        _world.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Game.Flow;
 
 namespace Game.Tests.Data;
@@ -6,9 +7,9 @@ public class GameMsgTests : IDisposable
 {
     private readonly List<string> _calls = new();
 
-    public GameMsgTests() => GameMsg.Messagelisteners.Clear();
+    private readonly World _world = World.Begin();
 
-    public void Dispose() => GameMsg.Messagelisteners.Clear();
+    public void Dispose() => _world.Dispose();
 
     private void A(object? s) => _calls.Add("A" + s);
     private void B(object? s) => _calls.Add("B" + s);

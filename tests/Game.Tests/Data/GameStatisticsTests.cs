@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine;
 using Game.Data;
 
 namespace Game.Tests.Data;
@@ -8,10 +9,13 @@ public sealed class GameStatisticsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bp-stats-" + Guid.NewGuid().ToString("N"));
     private string File_ => Path.Combine(_dir, GameStatistics.FILE_NAME);
 
+    private readonly World _world = World.Begin();
+
     public GameStatisticsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
+        _world.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

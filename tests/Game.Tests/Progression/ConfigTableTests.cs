@@ -6,8 +6,13 @@ using GlobalSpace;
 
 namespace Game.Tests.Progression;
 
-public class ConfigTableTests
+public class ConfigTableTests : IDisposable
 {
+    // The tests that need no data environment still work in a world of their own.
+    private readonly World _world = World.Begin();
+
+    public void Dispose() => _world.Dispose();
+
     private static readonly int[] Props = [G.IID_ROTATION, G.IID_SMALL_BOMB, G.IID_BIG_BOMB];
 
     [Fact]

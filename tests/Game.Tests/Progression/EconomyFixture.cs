@@ -87,10 +87,14 @@ internal sealed class EconomyFixture : IDisposable
 
     public void PumpFor(double seconds)
     {
+        // At least as much frame time as real time: the simulators answer on the frame clock, and on a busy
+        // machine (test classes side by side) the frames of a stretch of real time can be few.
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        double frameTime = 0;
+        while (watch.Elapsed.TotalSeconds < seconds || frameTime < seconds)
         {
             Rt.Step();
+            frameTime += Time.UnscaledDeltaTime;
             Thread.Sleep(1);
         }
     }

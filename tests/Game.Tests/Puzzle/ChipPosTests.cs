@@ -5,8 +5,12 @@ using Game.Tests.Data;
 
 namespace Game.Tests.Puzzle;
 
-public sealed class ChipPosTests
+public sealed class ChipPosTests : IDisposable
 {
+    private readonly World _world = World.Begin();
+
+    public void Dispose() => _world.Dispose();
+
     [Fact]
     public void The_catalogue_holds_31_shapes_each_anchored_at_its_first_offset_with_one_display_position_per_cell()
     {

@@ -6,6 +6,7 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
+[Collection(AloneCollection.Name)]
 public sealed class ErrorViewTests
 {
     private const string Key = "SECRET-ACCESS-KEY-77";

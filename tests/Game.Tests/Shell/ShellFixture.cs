@@ -14,7 +14,7 @@ internal sealed class ShellFixture : IDisposable
 {
     public readonly DataTestEnv Env;
     public readonly Runtime Rt;
-    public readonly LogCapture Logs = new();
+    public readonly LogCapture Logs;
 
     /// <summary>The tutorial step's preference key; 0 there means finished.</summary>
     public const string TUTORIAL_KEY = "block:guide";
@@ -24,9 +24,11 @@ internal sealed class ShellFixture : IDisposable
     public ShellFixture(Vector2? window = null, Action? beforeScene = null, bool tutorial = false, bool splash = false)
     {
         ProcessReset.ResetAll();
-        // The reset empties the template registry; a board of our own stands in when the real one is absent.
-        if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
+        // The environment begins this test's world; what follows lives in it.
         Env = new DataTestEnv();
+        Logs = new LogCapture();
+        // A new world has no templates; a board of our own stands in when the real one is absent.
+        if (!Templates.Exists(UIMgr.GAME_VIEW)) Templates.Register(UIMgr.GAME_VIEW, static () => new Node("GameView").Stretch());
         if (!tutorial) Prefs.SetInt(TUTORIAL_KEY, 0);
         Game.Content.ContentLoader.Load();
         Rt = Runtime.CreateHeadless(windowPixels: window ?? new Vector2(1080, 1920));

@@ -12,9 +12,9 @@ public static class AdConsent
 {
     public const string AndroidClassName = "com.zandrik.puzzle.zandrikad.consent.AdConsent";
 
-    private static JavaObject? _adConsentAndroid;
+    private static readonly WorldLocal<JavaObject?> AdConsentAndroidW = new();
+    private static ref JavaObject? _adConsentAndroid => ref AdConsentAndroidW.Ref;
 
-    static AdConsent() => ProcessReset.Register(() => _adConsentAndroid = null);
 
     internal static bool HasPluginObject => _adConsentAndroid != null;
 

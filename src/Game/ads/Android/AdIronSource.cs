@@ -12,9 +12,9 @@ public static class AdIronSource
 {
     public const string AndroidClassName = "com.zandrik.puzzle.zandrikad.AdIronSource";
 
-    private static AdIronSourceListener? _listener;
+    private static readonly WorldLocal<AdIronSourceListener?> ListenerW = new();
+    private static ref AdIronSourceListener? _listener => ref ListenerW.Ref;
 
-    static AdIronSource() => ProcessReset.Register(() => _listener = null);
 
     public static void Init(string appKey, bool enablePaidEvent, bool isAutoCacheDisabled, IAdIronSourceListener listener)
     {
