@@ -13,8 +13,10 @@ using GameBot;
 /// (each drop chosen by a simple fit search, the revive declined and a new game started on a loss), headless or
 /// in a window, with the process's RSS and the managed heap printed at intervals. The game runs in this
 /// process, so the heap is the game's own; the bot's parsed dumps are garbage the next collection takes.
+/// With --own-process the game runs as a process of its own (the automation on its standard input and output)
+/// and the figures are that process's RSS and peak alone, without the bot's memory and code beside it.
 ///
-///   --long-play MINUTES [--window] [--interval SECONDS] [--seed N]
+///   --long-play MINUTES [--window] [--own-process] [--interval SECONDS] [--seed N]
 /// </summary>
 internal static class LongPlayBench
 {
@@ -25,7 +27,7 @@ internal static class LongPlayBench
             Console.Error.WriteLine("--long-play needs a number of minutes");
             return 2;
         }
-        bool window = false;
+        bool window = false, own = false;
         double interval = 15;
         int seed = 1;
         for (int i = 1; i < args.Length; i++)
@@ -34,27 +36,28 @@ internal static class LongPlayBench
             switch (args[i])
             {
                 case "--window": window = true; break;
+                case "--own-process": own = true; break;
                 case "--interval": interval = Math.Max(1, double.Parse(Next(), CultureInfo.InvariantCulture)); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
 
+        // the game's one world, begun before anything of the game is set up, as the game's own start does
+        var world = World.Begin();
         var dataDir = Path.Combine(Path.GetTempPath(), "bp-longplay-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"block:guide\":0,\"block:first\":1}");
         // a returning player: the content was made and kept at an earlier start
         if (!KeepContent(dataDir)) return 1;
+        if (own) return RunApart(dataDir, minutes, window, interval, seed);
         Log.MinConsoleLevel = LogLevel.Error;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         Game.Flow.GameAutomation.Register();
         Game.Ads.AdScriptCommands.Register();
         Game.Progression.EconomyAutomation.Register();
         Game.Shell.SettingsAutomation.Register();
-        // no advert fills and no consent form: a lost game goes straight from its result card to the next one
-        var cl = CommandLine.Parse(window
-            ? new[] { "--seed", seed.ToString(CultureInfo.InvariantCulture), "--set", "AdSimForceNoFill=true", "--set", "ConsentSimGeography=NotEEA" }
-            : new[] { "--headless", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--set", "AdSimForceNoFill=true", "--set", "ConsentSimGeography=NotEEA" });
+        var cl = CommandLine.Parse(GameArgs(window, seed));
         using var boot = new Boot(cl, dataDir);
         if (!boot.Start()) return 1;
         var rt = boot.Runtime;
@@ -76,6 +79,7 @@ internal static class LongPlayBench
         Exception? failure = null;
         var play = new Thread(() =>
         {
+            using var inWorld = world.Enter(); // the samples read the game's frame count
             try
             {
                 var clock = Stopwatch.StartNew();
@@ -122,6 +126,77 @@ internal static class LongPlayBench
         return 0;
     }
 
+    // no advert fills and no consent form: a lost game goes straight from its result card to the next one
+    private static string[] GameArgs(bool window, int seed)
+    {
+        var a = new List<string> { "--seed", seed.ToString(CultureInfo.InvariantCulture), "--set", "AdSimForceNoFill=true", "--set", "ConsentSimGeography=NotEEA" };
+        if (!window) a.Insert(0, "--headless");
+        return a.ToArray();
+    }
+
+    // The same play with the game in a process of its own, driven through its standard input and output; its
+    // RSS and peak are read from the system, its managed heap is not known here.
+    private static int RunApart(string dataDir, double minutes, bool window, double interval, int seed)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            StandardInputEncoding = new UTF8Encoding(false), StandardOutputEncoding = new UTF8Encoding(false),
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockPuzzle.dll"));
+        foreach (var a in GameArgs(window, seed)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", "-", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var errors = new StringBuilder();
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        game.BeginErrorReadLine();
+        var bot = new LongPlayer(game.StandardInput, game.StandardOutput, seed);
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "long play {0} in a process of its own, {1:F1} min, a sample every {2:F0} s (the game's RSS and its peak):",
+            window ? "in a window" : "headless", minutes, interval));
+        Console.WriteLine("      s  games  drops    rss   peak (MiB)");
+        var samples = new List<(double Seconds, int Games, int Drops, double Rss, double Peak)>();
+        Exception? failure = null;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double next = 0;
+            while (true)
+            {
+                bool last = clock.Elapsed.TotalMinutes >= minutes;
+                if (last || clock.Elapsed.TotalSeconds >= next)
+                {
+                    var (rss, peak) = Sample.Rss(game.Id);
+                    samples.Add((clock.Elapsed.TotalSeconds, bot.Games, bot.Drops, rss, peak));
+                    Console.WriteLine(string.Format(inv, "  {0,5:F0} {1,6} {2,6} {3,6:F1} {4,6:F1}", samples[^1].Seconds, bot.Games, bot.Drops, rss, peak));
+                    next += interval;
+                }
+                if (last) break;
+                bot.Step();
+            }
+        }
+        catch (Exception e) { failure = e; }
+        finally { bot.Quit(); }
+        if (!game.WaitForExit(30_000)) game.Kill();
+        game.WaitForExit();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (failure != null || samples.Count == 0)
+        {
+            string log;
+            lock (errors) log = errors.ToString();
+            Console.Error.WriteLine($"error: the play stopped: {failure?.Message}\n{log}");
+            return 1;
+        }
+        var from = samples[Math.Min(1, samples.Count - 1)];
+        var to = samples[^1];
+        Console.WriteLine(string.Format(inv, "  from {0:F0} s to {1:F0} s ({2} games, {3} drops): RSS {4:+0.0;-0.0;0.0} MiB; peak {5:F1} MiB",
+            from.Seconds, to.Seconds, to.Games - from.Games, to.Drops - from.Drops, to.Rss - from.Rss, to.Peak));
+        Console.WriteLine(Bench.FrameStats.ResultLine(window ? "longplay-window-own" : "longplay-headless-own",
+            ("seconds", to.Seconds), ("games", to.Games), ("drops", to.Drops), ("rss", to.Rss), ("peak", to.Peak), ("rssgrowth", to.Rss - from.Rss)));
+        return 0;
+    }
+
     // A start of the game in a process of its own makes the content and keeps it in the data folder; it is
     // written in the background, so the start is repeated until both files are there.
     private static bool KeepContent(string dataDir)
@@ -147,7 +222,7 @@ internal static class LongPlayBench
         public static Sample Take(double seconds, long frames, int games, int drops)
         {
             double allocated = GC.GetTotalAllocatedBytes(true) / 1048576.0;
-            var (rss, peak) = Rss();
+            var (rss, peak) = Rss(null);
             var info = GC.GetGCMemoryInfo();
             double heap = info.HeapSizeBytes / 1048576.0;
             double live = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
@@ -157,11 +232,13 @@ internal static class LongPlayBench
         public string Format() => string.Format(CultureInfo.InvariantCulture, "  {0,5:F0} {1,8} {2,6} {3,6} {4,6:F1} {5,6:F1} {6,5:F1} {7,5:F1} {8,6:F1} {9,9:F1}",
             Seconds, Frames, Games, Drops, RssMiB, PeakMiB, HeapMiB, LiveMiB, CommittedMiB, AllocatedMiB);
 
-        private static (double Rss, double Peak) Rss()
+        /// <summary>The RSS and its peak (MiB) of this process, or of another one.</summary>
+        public static (double Rss, double Peak) Rss(int? pid)
         {
             double rss = double.NaN, peak = double.NaN;
-            if (!OperatingSystem.IsLinux()) return (Environment.WorkingSet / 1048576.0, double.NaN);
-            foreach (var l in File.ReadLines("/proc/self/status"))
+            if (!OperatingSystem.IsLinux())
+                return pid == null ? (Environment.WorkingSet / 1048576.0, double.NaN) : (Process.GetProcessById(pid.Value).WorkingSet64 / 1048576.0, double.NaN);
+            foreach (var l in File.ReadLines(pid == null ? "/proc/self/status" : $"/proc/{pid}/status"))
             {
                 if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kib(l);
                 else if (l.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kib(l);

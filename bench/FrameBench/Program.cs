@@ -13,7 +13,7 @@ using Engine;
 //   --record FILE (window: write the quads of a frame after the measured ones, for the plain program)
 //   --screenshot FILE (window: save the frame after the measured ones as PNG, to look at what was measured)
 //   --rounds N (the window and the plain program N times in turn; the ratio is the median of the pairs)
-//   --long-play MINUTES [--window] [--interval S] [--seed N] (seeded games back to back; RSS and heap at intervals)
+//   --long-play MINUTES [--window] [--own-process] [--interval S] [--seed N] (seeded games back to back; RSS and heap at intervals)
 //   --played-game [--games N] [--seed S]: allocations over whole played games, main thread and every thread
 // With BENCH_JIT_NAMES set, the headless game bench names on standard error the methods its first wipe compiles.
 string? mode = null, record = null, screenshot = null, size = "540x960", scene = "game";

@@ -77,7 +77,8 @@ public static class PlayWarmUp
 
     /// <summary>
     /// Compiles every method with a body of the assembly's types in <see cref="Namespaces"/>, generic ones over
-    /// <see cref="ValueKinds"/> and object, and the collections of value types those types hold; the count.
+    /// <see cref="ValueKinds"/> and object, and the common operations of the collections of value types those
+    /// types hold; the count.
     /// </summary>
     public static int Compile(Assembly assembly)
     {
@@ -97,15 +98,29 @@ public static class PlayWarmUp
             }
             foreach (var closed in Instantiations(type)) done += CompileType(closed);
         }
-        foreach (var type in held) done += CompileType(type);
+        foreach (var type in held) done += CompileType(type, CollectionOperations);
         return done;
     }
 
-    private static int CompileType(Type type)
+    // What play does with the collections it holds, and the helpers those calls grow or search through. The
+    // rest of a collection's surface (sorting, searching, copying, conversions; some eighty methods a type) is
+    // left to its first call: compiled for each held collection it was half of the warm-up's methods, and
+    // play's first wipe, drop and save reach almost none of it.
+    private static readonly HashSet<string> CollectionOperations = new(StringComparer.Ordinal)
+    {
+        "get_Count", "get_Item", "set_Item", "get_Capacity", "set_Capacity", "EnsureCapacity",
+        "Add", "AddWithResize", "AddRange", "Grow", "GrowForInsertion", "GetNewCapacity", "Insert",
+        "Remove", "RemoveAt", "RemoveAll", "Clear", "Contains", "IndexOf", "ToArray", "GetEnumerator",
+        "TryAdd", "TryInsert", "TryGetValue", "ContainsKey", "FindValue", "GetBucket", "Resize", "Initialize",
+        "AddIfNotPresent", "FindItemIndex", "Enqueue", "Dequeue", "TryDequeue", "Peek", "SetCapacity", "MoveNext",
+    };
+
+    private static int CompileType(Type type, HashSet<string>? only = null)
     {
         int done = 0;
         foreach (var m in type.GetMethods(All))
         {
+            if (only != null && !only.Contains(m.Name)) continue;
             if (!m.IsGenericMethodDefinition) { done += Prepare(m); continue; }
             foreach (var args in MethodInstantiations(m))
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Automation;
 
@@ -498,7 +499,9 @@ public sealed class ScriptRunner
         }
     }
 
-    // One line of compact JSON, flushed at once: the program on the other end reads it line by line.
+    // One line of compact JSON, flushed at once: the program on the other end reads it line by line. Compiled
+    // once without optimisation, as the dump's builders are.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void WriteDumpToStandardOutput(ScriptCommand c)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(SceneDump.ToCompactJson() + "\n");
@@ -524,6 +527,9 @@ public sealed class ScriptRunner
 /// <summary>The dump document: active node tree, the game's extra sections, and every preference.</summary>
 public static class SceneDump
 {
+    // Run once per automation step: compiled once without optimisation, so no optimised recompile (megabytes of
+    // compiler memory for a method this size) lands in the middle of play.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static JsonObject Build()
     {
         var nodes = new JsonArray();
@@ -563,6 +569,7 @@ public static class SceneDump
     /// <summary>The dump on one line (no indentation), for streaming to another program.</summary>
     public static string ToCompactJson() => Build().ToJsonString();
 
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static void AddNode(Node n, JsonArray into)
     {
         if (!n.ActiveInHierarchy) return;

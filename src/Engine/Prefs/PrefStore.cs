@@ -18,7 +18,7 @@ namespace Engine;
 /// kept as they were and written back unchanged; one nested too deep to read is kept aside in a file of its own
 /// while the rest loads. Guarded by a lock because SDK callbacks may touch it from their threads.
 /// </summary>
-public sealed class PrefStore : IThreadPoolWorkItem
+public sealed class PrefStore
 {
     // Chars: a string kept as characters in a buffer the store reuses, so a value rewritten at every move
     // (the game in progress) costs no new string.
@@ -57,10 +57,11 @@ public sealed class PrefStore : IThreadPoolWorkItem
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly Lock _gate = new();
+    // A plain monitor rather than a Lock: a Lock makes a managed wait event the first time it is contended, which
+    // would be garbage on the frame's thread at a random moment; the monitor also serves the wait for the writer.
+    private readonly object _gate = new();
     // Held while a snapshot goes to disk, so writes never overlap and an older snapshot never follows a newer one.
     private readonly Lock _diskGate = new();
-    private readonly ManualResetEventSlim _idle = new(true);
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     // The character buffer of each key ever set with SetText, kept across reads and deletes.
     private readonly Dictionary<string, char[]> _charBuffers = new(StringComparer.Ordinal);
@@ -76,6 +77,10 @@ public sealed class PrefStore : IThreadPoolWorkItem
     // change in play (a new best score on every drop) takes no objects while the set of keys stays the same.
     private Snapshot? _spare;
     private bool _writerActive;
+    // The writer's own thread, under _gate; it ends after WriterIdleExit without work and is made again at the next
+    // hand-over. Not the thread pool: queueing there may make the pool start a thread, an allocation on the frame.
+    private Thread? _writer;
+    private static readonly TimeSpan WriterIdleExit = TimeSpan.FromSeconds(60);
     // When the last write failed (0: it did not).
     private long _failedAt;
     private int _failedWrites;
@@ -231,7 +236,7 @@ public sealed class PrefStore : IThreadPoolWorkItem
     /// </summary>
     public bool Save()
     {
-        _idle.Wait();
+        WaitForWrites();
         Snapshot snapshot;
         lock (_gate)
         {
@@ -260,17 +265,26 @@ public sealed class PrefStore : IThreadPoolWorkItem
             _queuedVersion = _version;
             if (_writerActive) return true;
             _writerActive = true;
-            _idle.Reset();
+            if (_writer != null)
+            {
+                Monitor.PulseAll(_gate);
+                return true;
+            }
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+            _writer.Start();
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return true;
     }
 
     /// <summary>Blocks until the background writer has nothing left to write (tests, benches, quit).</summary>
-    public void WaitForWrites() => _idle.Wait();
+    public void WaitForWrites()
+    {
+        lock (_gate)
+            while (_writerActive) Monitor.Wait(_gate);
+    }
 
-    // The background writer: drains the latest snapshot until none is pending.
-    void IThreadPoolWorkItem.Execute()
+    // The background writer: drains the latest snapshot whenever one is pending, then waits for the next.
+    private void WriterLoop()
     {
         using var _ = _world.Enter();
         while (true)
@@ -283,8 +297,16 @@ public sealed class PrefStore : IThreadPoolWorkItem
                 if (snapshot == null)
                 {
                     _writerActive = false;
-                    _idle.Set();
-                    return;
+                    Monitor.PulseAll(_gate);
+                    while (_pending == null)
+                    {
+                        if (!Monitor.Wait(_gate, WriterIdleExit) && _pending == null)
+                        {
+                            _writer = null;
+                            return;
+                        }
+                    }
+                    continue;
                 }
             }
             Write(snapshot, final: false);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Automation;
 using Zandrik3D.Sdk;
@@ -157,6 +158,9 @@ public static class AdScriptCommands
         if (Active(ConsentFormNode) != null) throw new ScriptException(c.Line, "the consent form did not take the answer");
     }
 
+    // Large, and run once per automation step: compiled once without optimisation, so no optimised recompile
+    // (megabytes of compiler memory for a method this size) lands in the middle of play.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     private static JsonNode Dump()
     {
         var ads = AdManager.Instance;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.IO;
 
@@ -169,6 +170,9 @@ public sealed class GameStatistics
         Save();
     }
 
+    // Large for what it does, and run once per save or automation step: compiled once without optimisation, so no
+    // optimised recompile (megabytes of compiler memory for a method this size) lands in the middle of play.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public JsonObject ToJson()
     {
         var colours = new JsonArray();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Automation;
 using Game.Data;
@@ -102,6 +103,9 @@ public static class GameAutomation
     }
 
     /// <summary>The game model as the dump shows it; the tray lists the slots where a chip waits, left to right.</summary>
+    // Large, and run once per automation step: compiled once without optimisation, so no optimised recompile
+    // (megabytes of compiler memory for a method this size) lands in the middle of play.
+    [MethodImpl(MethodImplOptions.NoOptimization)]
     public static JsonNode DumpCore()
     {
         var model = Core.Model;

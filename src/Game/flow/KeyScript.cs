@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Automation;
 using Game.Shell;
@@ -17,7 +18,7 @@ public static class KeyScript
     public static void Register()
     {
         ScriptRunner.RegisterCommand("key", 1, 1, Check, Press);
-        GameDumpSections.AddUi("keyboard", static o =>
+        GameDumpSections.AddUi("keyboard", [MethodImpl(MethodImplOptions.NoOptimization)] static (o) =>
         {
             var (x, y) = KeyboardPlay.Cursor;
             o["keyboard"] = new System.Text.Json.Nodes.JsonObject

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Automation;
 using Engine.UI;
@@ -20,7 +21,7 @@ public static class EconomyAutomation
 
     public static void Register()
     {
-        GameDumpSections.AddProgress("cooldowns", static o =>
+        GameDumpSections.AddProgress("cooldowns", [MethodImpl(MethodImplOptions.NoOptimization)] static (o) =>
         {
             var cds = new JsonObject();
             foreach (var key in EconomyTemplates.ALL_CD_KEYS) cds[key] = Prefs.GetLong(key, 0);

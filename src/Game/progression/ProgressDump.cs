@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Game.Data;
 using Game.Shell;
 
@@ -22,7 +23,7 @@ public static class ProgressDump
                 ["price"] = v.Price,
             };
         });
-        GameDumpSections.AddProgress("honors", static o =>
+        GameDumpSections.AddProgress("honors", [MethodImpl(MethodImplOptions.NoOptimization)] static (o) =>
         {
             var honors = new JsonObject();
             var db = HonorDB.Instance();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 
 namespace Game.Shell;
 
@@ -7,7 +8,7 @@ namespace Game.Shell;
 public static class AtlasDump
 {
     public static void Register() =>
-        GameDumpSections.AddUi("atlas", static o =>
+        GameDumpSections.AddUi("atlas", [MethodImpl(MethodImplOptions.NoOptimization)] static (o) =>
         {
             var a = SpriteAtlasMgr.ResAtlas;
             o["atlas"] = new JsonObject

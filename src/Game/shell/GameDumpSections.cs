@@ -11,7 +11,9 @@ namespace Game.Shell;
 /// <summary>
 /// The dump's <c>ui</c> and <c>progress</c> sections. Each screen adds its own members through
 /// <see cref="AddUi"/> / <see cref="AddProgress"/> from its own file, so the sections grow without one
-/// place knowing every screen; parts run in the order they were added.
+/// place knowing every screen; parts run in the order they were added. The large parts are marked to be
+/// compiled once without optimisation: a part runs once per automation step, and its optimised recompile would
+/// take megabytes of compiler memory in the middle of play.
 /// </summary>
 public static class GameDumpSections
 {
