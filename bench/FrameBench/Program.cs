@@ -76,8 +76,8 @@ internal static class Measure
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-22} {1:F2} ms, {2} bytes, {3} methods compiled in it taking {4:F2} ms (the process's first wipe: its code runs for the first time)",
             "first wipe", f.FirstWipeMs, f.FirstWipeBytes, f.FirstWipeJitted, f.FirstWipeJitMs));
         Console.WriteLine("  " + f.Drag.Format("dragging"));
-        Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts"));
-        Console.WriteLine("  " + f.Save.Format("frame that saves"));
+        Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts") + "  " + f.Wipe.Split);
+        Console.WriteLine("  " + f.Save.Format("frame that saves") + "  " + f.Save.Split);
         var screens = GameViewBench.MeasureScreens(rt, frames, warmupSeconds);
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));

@@ -8,8 +8,12 @@ using Game.Puzzle;
 namespace Bench;
 
 /// <summary>One kind of frame: wall time (median, p99), main-thread CPU median, managed bytes per frame.</summary>
-internal readonly record struct FrameRow(double Median, double P99, double CpuMedian, long TotalBytes, int Count)
+internal readonly record struct FrameRow(double Median, double P99, double CpuMedian, long TotalBytes, int Count,
+    double UpdateMedian = double.NaN, double DrawMedian = double.NaN, GameViewBench.DrawBuilds Builds = default)
 {
+    /// <summary>The update and draw-list halves of the frame (medians of each) and how its draw lists were made.</summary>
+    public string Split => string.Create(CultureInfo.InvariantCulture, $"(update {UpdateMedian:F4} ms, draw list {DrawMedian:F4} ms; draw lists: {Builds})");
+
     public double Bytes => Count > 0 ? TotalBytes / (double)Count : double.NaN;
 
     public string Format(string what) => string.Create(CultureInfo.InvariantCulture,
@@ -281,6 +285,9 @@ internal static class GameViewBench
     {
         private readonly double[] _wall = new double[capacity];
         private readonly double[] _cpu = new double[capacity];
+        private readonly double[] _update = new double[capacity];
+        private readonly double[] _draw = new double[capacity];
+        public DrawBuilds Builds;
         private readonly Stopwatch _sw = new();
         private int _n;
         private long _bytes;
@@ -291,14 +298,19 @@ internal static class GameViewBench
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = FrameStats.ThreadCpuMs();
+            var builds0 = DrawBuilds.Now;
             _sw.Restart();
             rt.Step();
             _sw.Stop();
             double c1 = FrameStats.ThreadCpuMs();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             if (!counted || _n == _wall.Length) return;
+            var b = DrawBuilds.Now.Since(builds0);
+            Builds = new DrawBuilds(Builds.Whole + b.Whole, Builds.Patched + b.Patched, Builds.Kept + b.Kept);
             _wall[_n] = _sw.Elapsed.TotalMilliseconds;
             _cpu[_n] = c1 - c0;
+            _update[_n] = rt.LastUpdateMs;
+            _draw[_n] = rt.LastDrawMs;
             _n++;
             if (countBytes) _bytes += b1 - b0;
         }
@@ -308,9 +320,13 @@ internal static class GameViewBench
             if (_n == 0) return new FrameRow(double.NaN, double.NaN, double.NaN, 0, 0);
             var w = _wall.AsSpan(0, _n).ToArray();
             var c = _cpu.AsSpan(0, _n).ToArray();
+            var u = _update.AsSpan(0, _n).ToArray();
+            var d = _draw.AsSpan(0, _n).ToArray();
             Array.Sort(w);
             Array.Sort(c);
-            return new FrameRow(w[_n / 2], w[Math.Min(_n - 1, (int)(_n * 0.99))], c[_n / 2], bytes ?? _bytes, _n);
+            Array.Sort(u);
+            Array.Sort(d);
+            return new FrameRow(w[_n / 2], w[Math.Min(_n - 1, (int)(_n * 0.99))], c[_n / 2], bytes ?? _bytes, _n, u[_n / 2], d[_n / 2], Builds);
         }
     }
 }

@@ -24,6 +24,16 @@ public static class PlayWarmUp
 
     private static Task<int>? _running;
 
+    // A six-line wipe fades 48 blocks (the 9 where a row crosses a column twice) in one sequence with a callback
+    // for each; room for two such waves at once, as when drops follow each other quickly.
+    private const int WipeFades = 2 * 48, WipeSequences = 4, WipeSequenceItems = 2 * 48 + 16;
+
+    /// <summary>
+    /// Fills the tween pools with what a big wipe takes, on the main thread once the first screen is up, so the
+    /// session's first wipe makes no objects in its frame. Pooled tweens play as new ones: nothing that plays changes.
+    /// </summary>
+    public static void FillPools() => Engine.Tweening.TweenManager.Default.Prefill(WipeFades, WipeSequences, WipeSequenceItems);
+
     /// <summary>
     /// Starts the compiling once the first screen a player can touch is up: the start-up keeps every core it
     /// can use, and the compiling (a few hundred milliseconds on a core of its own) is done long before a finger
@@ -37,6 +47,7 @@ public static class PlayWarmUp
             if (Game.Shell.StartupTimer.FirstScreenMs < 0) return;
             rt.FrameEnded -= check;
             Start();
+            FillPools();
         };
         rt.FrameEnded += check;
     }

@@ -86,8 +86,10 @@ public abstract class Component
             if (_enabled == value || IsDestroyed) return;
             bool was = IsActiveAndEnabled;
             _enabled = value;
-            // what draws, fades, clips or lifts a subtree (and a shadow) decides which quads the frame has
-            if (this is Graphic or FadeGroup or RectMask or CanvasOverride or UI.Shadow) SceneRenderer.Invalidate();
+            // what draws, fades, clips or lifts a subtree (and a shadow) decides which quads the frame has; a graphic
+            // the last walk kept a place for only makes its node's quads again
+            if (this is Graphic g && g.DrawnIn == SceneRenderer.Pass && _node is { DrawnIn: var drawn } && drawn == SceneRenderer.Pass) _node.Redraw();
+            else if (this is Graphic or FadeGroup or RectMask or CanvasOverride or UI.Shadow) SceneRenderer.Invalidate();
             bool now = IsActiveAndEnabled;
             if (was && !now) DoDisable();
             else if (!was && now) DoEnable();

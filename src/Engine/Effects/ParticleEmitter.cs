@@ -137,9 +137,9 @@ public sealed class ParticleEmitter : Graphic
     // Quads made by the latest Populate; -1 before the first.
     private int _drawnParticles = -1;
 
-    // A patch of the kept draw list only takes a graphic that makes as many quads as before; one whose particle
-    // count changed would have its patch fail after the other changed subtrees were made again, and the scene
-    // walked whole anyway. Such a frame goes straight to the whole walk.
+    // The kept draw list could take a particle count that changed in a patch, moving every quad after the burst,
+    // but a burst's frames redraw all its emitters anyway and the move costs as much as walking the rest of the
+    // scene (measured on a six-line wipe): such a frame goes straight to the whole walk.
     private void RedrawParticles()
     {
         if (_count != _drawnParticles && DrawnIn == SceneRenderer.Pass && _drawnParticles >= 0) SceneRenderer.Invalidate();

@@ -19,6 +19,9 @@ public abstract class Graphic : Component
     internal DrawList.Layer? DrawnLayer;
     internal int DrawnStart;
     internal int DrawnCount;
+    // where a patch that changed its number of quads put the new ones aside (-1: none waiting)
+    internal int SpliceAt = -1;
+    internal int SpliceCount;
 
     /// <summary>What this graphic draws changed (a property its quads are made from): drawn again next frame.</summary>
     protected void Redraw() => NodeOrNull?.Redraw();

@@ -25,10 +25,10 @@ internal readonly struct DrawState
 /// Walks the scene in drawing order: depth first in sibling order, a sorting-override subtree above
 /// everything without one. Builds the frame's draw list and answers hit tests in the same order.
 /// The list is kept from frame to frame: a frame in which nothing changed keeps it as it is, and one in which
-/// only some subtrees moved or changed colour, sprite or text makes the quads of those subtrees again in
-/// their places. What can change which quads there are, or their order (activity, the tree, components, a
-/// sorting layer, the canvas size), has the whole scene walked again, as does a subtree whose quad count
-/// came out different.
+/// only some subtrees moved or changed colour, sprite, text or a graphic's enabled flag makes the quads of those
+/// subtrees again in their places (a graphic that makes more or fewer quads than before moves the quads after it
+/// along). What can change which nodes are drawn, or their order (activity, the tree, components, a sorting
+/// layer, the canvas size), has the whole scene walked again, as does a burst whose particles came or went.
 /// </summary>
 public static class SceneRenderer
 {
@@ -105,7 +105,7 @@ public static class SceneRenderer
 
         // ---- the kept list -------------------------------------------------------------------------------------
 
-        private readonly List<Node> Changed = new();
+        private readonly List<Node> Changed = new(MostChanged);
         private DrawList? _kept;
         private bool _wholeScene = true;
         private Vector2 _keptCanvas;
@@ -225,7 +225,7 @@ public static class SceneRenderer
             {
                 _record = false;
                 _list = null;
-                list.EndPatch();
+                list.EndPatch(keep: ok);
             }
             ForgetChanged();
             if (ok) PatchedBuilds++;
@@ -263,11 +263,11 @@ public static class SceneRenderer
             }
             for (int i = 0; (kinds & RenderKinds.Graphic) != 0 && i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic g || !g.Enabled) continue;
+                if (comps[i] is not Graphic g) continue;
                 if (g.DrawnIn != Pass) return false;
                 list.BeginPatch();
-                if (alpha > 0.001f) g.Populate(list, world, alpha, clip);
-                if (!list.PutPatch(g.DrawnLayer, g.DrawnStart, g.DrawnCount)) return false;
+                if (g.Enabled && alpha > 0.001f) g.Populate(list, world, alpha, clip);
+                if (!list.PutPatch(g)) return false;
             }
             var next = new DrawState(alpha, clip, blocks, interactable);
             var children = node.Children;
@@ -444,7 +444,13 @@ public static class SceneRenderer
 
             for (int i = 0; (kinds & RenderKinds.Graphic) != 0 && i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic g || !g.Enabled) continue;
+                if (comps[i] is not Graphic g) continue;
+                if (!g.Enabled)
+                {
+                    // kept in its place with no quads, so enabling it again is a patch of its node
+                    if (record) Record(g, _list!.Current!, _list.Current!.Commands.Count, 0);
+                    continue;
+                }
                 if (_hitMode)
                 {
                     if (!g.RaycastTarget || !blocks) continue;
@@ -460,19 +466,23 @@ public static class SceneRenderer
                     var layer = list.Current!;
                     int start = layer.Commands.Count;
                     if (alpha > 0.001f) g.Populate(list, world, alpha, clip);
-                    if (record)
-                    {
-                        g.DrawnIn = Pass;
-                        g.DrawnLayer = layer;
-                        g.DrawnStart = start;
-                        g.DrawnCount = layer.Commands.Count - start;
-                    }
+                    if (record) Record(g, layer, start, layer.Commands.Count - start);
                 }
             }
 
             var next = new DrawState(alpha, clip, blocks, interactable);
             var children = node.Children;
             for (int i = 0; i < children.Count; i++) Visit(children[i], world, next, isLayerRoot: false);
+        }
+
+        private void Record(Graphic g, DrawList.Layer layer, int start, int count)
+        {
+            g.DrawnIn = Pass;
+            g.DrawnLayer = layer;
+            g.DrawnStart = start;
+            g.DrawnCount = count;
+            g.SpliceAt = -1;
+            layer.Graphics.Add(g);
         }
 
         private RectF WorldBounds(Node node, in Matrix3x2 world)

@@ -37,6 +37,9 @@ public sealed class Sequence : Tween
 
     public int ItemCount => _items.Count;
 
+    /// <summary>Room for this many items (a pooled sequence keeps it).</summary>
+    internal void Reserve(int items) => _items.EnsureCapacity(items);
+
     /// <summary>Adds the tween at the current end of the sequence.</summary>
     public Sequence Append(Tween tween) => AddTween(_duration, tween);
 

@@ -80,6 +80,44 @@ public sealed class TweenManager
         if (pool.Count < PoolLimit) pool.Push(tween);
     }
 
+    /// <summary>
+    /// Puts dead recyclable tweens in the pools ahead of need, up to <paramref name="floatTweeners"/> float tweeners
+    /// and <paramref name="sequences"/> sequences with room for <paramref name="sequenceItems"/> items each, and
+    /// makes room in the manager's own lists for that many new tweens in one frame: the first frame that makes
+    /// them (a big wipe's fades) then builds nothing. They join the pools at the next update, as any dead tween
+    /// does; a pooled tween behaves as a new one, so nothing of what plays changes.
+    /// </summary>
+    public void Prefill(int floatTweeners, int sequences, int sequenceItems)
+    {
+        int have = PoolCount(typeof(Tweener<float>));
+        for (int i = have; i < Math.Min(floatTweeners, PoolLimit); i++)
+        {
+            var t = new Tweener<float>(this, TweenValueOps.Float, NoValue, NoSet, 0f, 0f, DefaultEase);
+            t.SetRecyclableCore(true);
+            t.KillCore(fire: false);
+        }
+        have = PoolCount(typeof(Sequence));
+        for (int i = have; i < Math.Min(sequences, PoolLimit); i++)
+        {
+            var s = new Sequence(this);
+            s.Reserve(sequenceItems);
+            s.SetRecyclableCore(true);
+            s.KillCore(fire: false);
+        }
+        _pending.EnsureCapacity(floatTweeners + sequences + _pending.Count);
+        _active.EnsureCapacity(floatTweeners + sequences + _active.Count);
+        _pools.TryAdd(typeof(Tweener<float>), new Stack<Tween>());
+        _pools.TryAdd(typeof(Sequence), new Stack<Tween>());
+        _pools[typeof(Tweener<float>)].EnsureCapacity(floatTweeners);
+        _pools[typeof(Sequence)].EnsureCapacity(sequences);
+    }
+
+    // the pre-filled tweens' stand-ins until they are handed out; they hold nothing, so every world shares them
+    private static readonly Func<float> NoValue = static () => 0f;
+    private static readonly Action<float> NoSet = static _ => { };
+
+    private int PoolCount(Type type) => _pools.TryGetValue(type, out var pool) ? pool.Count : 0;
+
     private T? FromPool<T>() where T : Tween =>
         _pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : null;
 

@@ -41,6 +41,16 @@ public sealed partial class GameCtrl
         inSharking = true;
         var n = Node;
         _shakeHome = n.LocalPosition;
+        MakeShakeDelegates();
+        Tween.Pooled.Shake(_shakeGet, _shakeSet, shakeDuration, shakeStrength, shakeVibrato, 90f, true, _effectRandom)
+            .SetTarget(n)
+            .OnComplete(_shakeDone)
+            .OnKill(_shakeKilled);
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_shakeGet), nameof(_shakeSet), nameof(_shakeDone), nameof(_shakeKilled), nameof(_spineComplete))]
+    private void MakeShakeDelegates()
+    {
         _shakeGet ??= () => Node.LocalPosition;
         _shakeSet ??= v => Node.LocalPosition = v;
         _shakeDone ??= () =>
@@ -50,10 +60,7 @@ public sealed partial class GameCtrl
             inSharking = false;
         };
         _shakeKilled ??= () => inSharking = false;
-        Tween.Pooled.Shake(_shakeGet, _shakeSet, shakeDuration, shakeStrength, shakeVibrato, 90f, true, _effectRandom)
-            .SetTarget(n)
-            .OnComplete(_shakeDone)
-            .OnKill(_shakeKilled);
+        _spineComplete ??= SpineComplete;
     }
 
     public void PlaySpineEffect(int index)
@@ -69,7 +76,8 @@ public sealed partial class GameCtrl
             n.SetActive(false);
             return;
         }
-        entry.Complete += _spineComplete ??= SpineComplete;
+        MakeShakeDelegates();
+        entry.Complete += _spineComplete;
     }
 
     private void SpineComplete(TrackEntry entry)

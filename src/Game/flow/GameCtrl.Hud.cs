@@ -118,9 +118,7 @@ public sealed partial class GameCtrl
         _countShown = false;
         int best = LocalDB.instance().bestScore;
         _countBestAtStart = _heldBonus > 0 ? Math.Max(_heldBest, best - _heldBonus) : best;
-        _countGet ??= () => _countValue;
-        _countSet ??= ShowCount;
-        _countKilled ??= () => _scoreTween = null;
+        MakeHudDelegates();
         // Pooled, so the reference is dropped when it dies: a dead one may be handed to someone else.
         _scoreTween = Tween.Pooled.To(_countGet, _countSet, target, SCORE_COUNT_TIME).SetTarget(Node).OnKill(_countKilled);
         UpdateAchiBar(oldScore, target);
@@ -230,10 +228,19 @@ public sealed partial class GameCtrl
         float time = MathF.Max(value - image.FillAmount, 0.2f);
         // Pooled, with delegates made once (every drop moves the bar); the reference goes when it dies.
         _fillImage = image;
+        MakeHudDelegates();
+        _barTween = Tween.Pooled.To(_fillGet, _fillSet, value, time).SetTarget(Node).OnKill(_barKilled);
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_countGet), nameof(_countSet), nameof(_countKilled), nameof(_fillGet), nameof(_fillSet), nameof(_barKilled))]
+    private void MakeHudDelegates()
+    {
+        _countGet ??= () => _countValue;
+        _countSet ??= ShowCount;
+        _countKilled ??= () => _scoreTween = null;
         _fillGet ??= () => _fillImage!.FillAmount;
         _fillSet ??= v => _fillImage!.FillAmount = v;
         _barKilled ??= () => _barTween = null;
-        _barTween = Tween.Pooled.To(_fillGet, _fillSet, value, time).SetTarget(Node).OnKill(_barKilled);
     }
 
     private Image? _fillImage;

@@ -88,6 +88,14 @@ public sealed partial class GameCtrl : Component, IReturnEvent
 
     // ---- lifecycle ----------------------------------------------------------------------------------------
 
+    // What a drop, a wipe's shake and its effect hand to the tweens is made with the board, so the session's
+    // first drop and first big wipe build none of it.
+    public GameCtrl()
+    {
+        MakeShakeDelegates();
+        MakeHudDelegates();
+    }
+
     protected override void Awake()
     {
         Log.Info("gamectrl.awark:" + (long)(Time.RealtimeSinceStartup * 1000));

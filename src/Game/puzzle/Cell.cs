@@ -77,7 +77,7 @@ public sealed class Cell : Component
             {
                 float at = mark * WIPE_STEP;
                 sequence.Insert(at, FadeOut());
-                sequence.InsertCallback(at, _playWipeEffect ??= PlayWipeEffect);
+                sequence.InsertCallback(at, _playWipeEffect);
             }
             else
             {
@@ -89,24 +89,26 @@ public sealed class Cell : Component
     }
 
     // A block dropped here again while the wave is still on its way must not be faded by the old wipe, so
-    // the fade only touches the image while the cell is still empty. The delegates are made once per cell:
-    // a six-line wipe fades 48 blocks in one frame.
-    private Func<float>? _fadeGet;
-    private Action<float>? _fadeSet;
-    private Action? _playWipeEffect;
+    // the fade only touches the image while the cell is still empty. The delegates are made with the cell, when
+    // the board is built: a six-line wipe fades 48 blocks in one frame, the session's first one too.
+    private readonly Func<float> _fadeGet;
+    private readonly Action<float> _fadeSet;
+    private readonly Action _playWipeEffect;
 
-    private Tween FadeOut()
+    public Cell()
     {
-        _fadeGet ??= () => childImg?.Color.A ?? 0f;
-        _fadeSet ??= a =>
+        _fadeGet = () => childImg?.Color.A ?? 0f;
+        _fadeSet = a =>
         {
             var block = childImg;
             if (_imageId != 0 || block == null) return;
             block.Color = block.Color.WithAlpha(a);
             if (a <= 0f) block.Enabled = false;
         };
-        return Tween.Pooled.To(_fadeGet, _fadeSet, 0f, 0.1f);
+        _playWipeEffect = PlayWipeEffect;
     }
+
+    private Tween FadeOut() => Tween.Pooled.To(_fadeGet, _fadeSet, 0f, 0.1f);
 
     private void PlayWipeEffect()
     {

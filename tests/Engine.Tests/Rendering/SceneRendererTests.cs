@@ -54,7 +54,7 @@ public sealed class KeptDrawListTests : IDisposable
     private readonly UiFixture _ui = new();
     private readonly DrawList _list = new();
     private readonly Node _panel, _box, _inner, _stretched, _raised, _plain;
-    private readonly Image _boxImage, _filled;
+    private readonly Image _boxImage, _filled, _off;
     private readonly Label _label;
     private readonly FadeGroup _fade;
     private readonly Shadow _shadow;
@@ -82,6 +82,11 @@ public sealed class KeptDrawListTests : IDisposable
         _raised = UiFixture.Box(_panel, "raised", 30, -30, 20, 20);
         _raised.AddComponent(new CanvasOverride { SortingOrder = 3 });
         UiFixture.Box(_raised, "raisedChild", 2, 2, 5, 5);
+        // a raised image drawn before the panel's own raised layer, off until a case turns it on
+        var offNode = UiFixture.Box(_ui.Canvas, "off", 60, 60, 10, 10);
+        offNode.AddComponent(new CanvasOverride { SortingOrder = 1 });
+        _off = offNode.GetComponent<Image>()!;
+        _off.Enabled = false;
         // outside the panel: a shadowed image and a filled one
         _plain = UiFixture.Box(_ui.Canvas, "plain", 300, 0, 50, 50);
         _shadow = _plain.AddComponent<Shadow>();
@@ -104,9 +109,11 @@ public sealed class KeptDrawListTests : IDisposable
         { "image sprite", Made.Patched },
         { "fill amount", Made.Patched },
         { "text of the same length", Made.Patched },
-        { "longer text", Made.Whole },
+        { "longer text", Made.Patched },
+        { "shorter text and the image above it off", Made.Patched },
+        { "image off and a raised one on", Made.Patched },
         { "fade halved", Made.Patched },
-        { "fade to nothing", Made.Whole },
+        { "fade to nothing", Made.Patched },
         { "panel resized", Made.Patched },
         { "raised layer moved", Made.Patched },
         { "shadow moved", Made.Patched },
@@ -132,6 +139,15 @@ public sealed class KeptDrawListTests : IDisposable
             case "fill amount": _filled.FillAmount = 0.8f; break;
             case "text of the same length": _label.Text = "xyz"; break;
             case "longer text": _label.Text = "abcd"; break;
+            case "shorter text and the image above it off":
+                _label.Text = "a";
+                _stretched.GetComponent<Image>()!.Enabled = false;
+                _raised.LocalPosition = new Vector3(-40, 40, 0);
+                break;
+            case "image off and a raised one on":
+                _boxImage.Enabled = false;
+                _off.Enabled = true;
+                break;
             case "fade halved": _fade.Alpha = 0.5f; break;
             case "fade to nothing": _fade.Alpha = 0; break;
             case "panel resized": _panel.SizeDelta = new Vector2(150, 260); break;
@@ -172,15 +188,28 @@ public sealed class KeptDrawListTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_after_a_patch_that_finds_a_different_count_further_down_is_walked_whole_and_right()
+    public void A_patch_that_finds_a_different_count_further_down_moves_the_quads_after_it_and_the_next_frame_patches_from_there()
     {
-        // the panel's patch reaches the text, whose new glyph count stops it half way
-        _panel.LocalPosition = new Vector3(0, 12, 0);
-        _label.Text = "ab";
-        SceneRenderer.Build(_list);
-        var fresh = new DrawList();
-        SceneRenderer.Build(fresh);
-        Assert.Equal(fresh.Commands.ToArray(), _list.Commands.ToArray());
+        SceneRenderer.Verify = true; // each build checked against a whole walk into a list of its own
+        try
+        {
+            int failures = SceneRenderer.VerifyFailures;
+            long whole = SceneRenderer.WholeBuilds;
+            // the panel's patch reaches the text, whose new glyph count moves what follows it
+            _panel.LocalPosition = new Vector3(0, 12, 0);
+            _label.Text = "ab";
+            SceneRenderer.Build(_list);
+            // the graphics after the text, in its layer and in the raised one, patched in their new places
+            _raised.LocalPosition = new Vector3(-40, 40, 0);
+            _filled.FillAmount = 0.9f;
+            _label.Text = "abcde";
+            SceneRenderer.Build(_list);
+            _filled.FillAmount = 0.7f;
+            SceneRenderer.Build(_list);
+            Assert.Equal(failures, SceneRenderer.VerifyFailures);
+            Assert.Equal(whole, SceneRenderer.WholeBuilds);
+        }
+        finally { SceneRenderer.Verify = false; }
     }
 
     [Fact]

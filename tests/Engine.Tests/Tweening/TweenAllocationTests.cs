@@ -64,3 +64,59 @@ public sealed class TweenAllocationTests
         Assert.True(boxes[0].Calls > 1000);
     }
 }
+
+public sealed class TweenPrefillTests
+{
+    // a wave of fades as a big wipe builds it: one pooled sequence with a fade and a callback per block
+    private static void Wave(TweenManager m, float[] alpha, Func<float>[] get, Action<float>[] set, Action call)
+    {
+        var seq = m.Pooled.Sequence();
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            seq.Insert(i * 0.01f, m.Pooled.To(get[i], set[i], 0f, 0.1f));
+            seq.InsertCallback(i * 0.01f, call);
+        }
+    }
+
+    [Fact]
+    public void A_wave_built_after_the_pools_were_filled_makes_nothing_and_plays_as_one_built_new()
+    {
+        const int blocks = 48;
+        var filled = new TweenManager();
+        var fresh = new TweenManager();
+        filled.Prefill(blocks, 1, 2 * blocks);
+        filled.Update(0f, 0f); // the dead tweens join the pools
+        Assert.Equal(blocks + 1, filled.PooledCount);
+
+        float[] a = new float[blocks], b = new float[blocks];
+        Array.Fill(a, 1f);
+        Array.Fill(b, 1f);
+        int callsA = 0, callsB = 0;
+        var getA = new Func<float>[blocks]; var setA = new Action<float>[blocks];
+        var getB = new Func<float>[blocks]; var setB = new Action<float>[blocks];
+        for (int i = 0; i < blocks; i++)
+        {
+            int k = i;
+            getA[i] = () => a[k]; setA[i] = v => a[k] = v;
+            getB[i] = () => b[k]; setB[i] = v => b[k] = v;
+        }
+        Action callA = () => callsA++, callB = () => callsB++;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Wave(filled, a, getA, setA, callA);
+        filled.Update(1f / 60f, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Wave(fresh, b, getB, setB, callB);
+        fresh.Update(1f / 60f, 1f / 60f);
+        for (int f = 0; f < 60; f++)
+        {
+            filled.Update(1f / 60f, 1f / 60f);
+            fresh.Update(1f / 60f, 1f / 60f);
+            Assert.Equal(b, a);
+            Assert.Equal(callsB, callsA);
+        }
+        Assert.Equal(blocks, callsA);
+        Assert.All(a, v => Assert.Equal(0f, v));
+    }
+}
