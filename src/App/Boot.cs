@@ -34,14 +34,9 @@ public sealed class Boot : IDisposable
     /// </summary>
     public bool Start(Action? offMainThread = null)
     {
-        World = World.OfThisThread ?? World.Begin();
-        Application.PersistentDataPath = _dataDir;
-        Application.ContentPath = AppContext.BaseDirectory;
-        Game.Data.FileConfig.PersistentDataPath = _dataDir;
-        Settings = AppSettings.Read(_cl, _dataDir);
+        if (!_settingsRead) ReadSettings();
         if (_cl.Seed is int seed) GameRandom.Seed(seed);
-        WindowMemory? remembered = null;
-        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) remembered = WindowMemory.Load(_dataDir);
+        var remembered = _remembered;
 
         // Opening the window holds the main thread for a fifth of a second. What needs neither the window nor the
         // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
@@ -56,10 +51,15 @@ public sealed class Boot : IDisposable
             using var _ = world.Enter();
             return new PrefStore(prefsPath);
         });
+        bool windowed = !_cl.Headless;
         var ready = Task.Run(() =>
         {
             using var _ = world.Enter();
+            // the desktop's side of the bridge first: it names the files folder the records are read from
+            Services.Bridges.DesktopBridges.Register(_dataDir);
             AppSettings.Apply(Settings);
+            // the records' password is a setting; headless runs read them where they always did
+            if (windowed) Game.Data.DataManager.BeginPreload();
             offMainThread?.Invoke();
             RegisterViews(Settings);
         });
@@ -99,7 +99,6 @@ public sealed class Boot : IDisposable
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
-        Services.Bridges.DesktopBridges.Register(_dataDir);
         // Headless runs are automation: they record what they would open and start no program.
         Services.Bridges.DesktopOpener.LaunchEnabled = !_cl.Headless;
         Services.Bridges.DesktopBridges.Overlay = new SystemOverlay();
@@ -110,7 +109,14 @@ public sealed class Boot : IDisposable
         _runtime.Quitting += Game.Data.GameStatistics.FlushLoaded;
         if (_window != null && Settings.GetBool("RememberWindow", true))
             _runtime.Quitting += () => WindowMemory.Of(_window, _rememberedWindow).Save(_dataDir);
-        Services.ServicesBoot.Start(Settings, _dataDir);
+        // In a window the services' stand-ins start on a worker while this thread gets the content and the splash
+        // ready; nothing asks them before the splash's scene is made. Headless runs keep the one order.
+        var services = windowed ? Task.Run(() =>
+        {
+            using var _ = world.Enter();
+            Services.ServicesBoot.Start(Settings, _dataDir);
+        }) : null;
+        if (services == null) Services.ServicesBoot.Start(Settings, _dataDir);
         Engine.UI.EventSystem.Install();
         Localization.Init(Prefs.Current);
         // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
@@ -122,11 +128,31 @@ public sealed class Boot : IDisposable
         // the frame loop: registered once it exists.)
         Game.Shell.GameScene.Register();
         Game.Content.Views.SplashSceneBuilder.Register();
+        services?.GetAwaiter().GetResult();
         SceneManager.LoadSceneNow(Game.Shell.SplashScene.SCENE);
         Game.Shell.StartupTimer.Watch(_runtime);
         // The code of play is compiled on a thread of its own once the first touchable screen is up.
         PlayWarmUp.AfterFirstScreen(_runtime);
         return true;
+    }
+
+    private bool _settingsRead;
+    private WindowMemory? _remembered;
+
+    /// <summary>
+    /// Points the game at the data folder, reads the settings and the window as it was left. Needs no window
+    /// and no frame loop, so it may run on another thread before <see cref="Start"/>.
+    /// </summary>
+    /// <exception cref="UsageException">The settings named cannot be used.</exception>
+    public void ReadSettings()
+    {
+        World = World.OfThisThread ?? World.Begin();
+        Application.PersistentDataPath = _dataDir;
+        Application.ContentPath = AppContext.BaseDirectory;
+        Game.Data.FileConfig.PersistentDataPath = _dataDir;
+        Settings = AppSettings.Read(_cl, _dataDir);
+        if (!_cl.Headless && !_cl.WindowGiven && Settings.GetBool("RememberWindow", true)) _remembered = WindowMemory.Load(_dataDir);
+        _settingsRead = true;
     }
 
     // Builders only: nothing is made until a view is asked for.

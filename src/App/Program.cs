@@ -23,9 +23,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The game's one world, before anything sets up what lives in it.
+        // The game's one world, before anything sets up what lives in it. (The crash handler is installed by the
+        // first start-up step, beside the rest.)
         World.Begin();
-        Log.InstallCrashHandler();
         CommandLine cl;
         try
         {
@@ -43,7 +43,6 @@ public static class Program
         }
         // The game's debug lines belong in the log file; a terminal sees what needs attention.
         Log.MinConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
-        ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
         try
         {
             return Run(cl);
@@ -57,22 +56,40 @@ public static class Program
     public static int Run(CommandLine cl)
     {
         var startup = Stopwatch.StartNew();
-        var dataDir = UsableDataDir(cl);
-        if (dataDir == null) return ExitUsage;
-        Log.OpenFile(Path.Combine(dataDir, "game.log"));
-        bool jitProfile = StartupJit.Start(dataDir);
-
-        // The game's own script commands must be known before a script is read: a script file is read and checked
-        // here, before any window opens; without one they are registered beside the window's opening.
-        List<ScriptCommand>? script = null;
-        if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
+        // What the window waits for runs on two threads of their own: the data folder checked, the log opened and
+        // a script read on one, the settings and the window as it was left read on the other, while this one
+        // keeps standard output, loads the window's library and looks for the display. Each step costs the first
+        // run of its code more than its work. The answers are the ones a start in one line gives, the lines
+        // logged before the file opens are kept for it, and any error is reported before a window opens.
+        Log.HoldUntilFileOpens();
+        // the steps work in the game's world, as this thread does
+        var world = World.Current;
+        var folder = new FolderStep(cl, world);
+        var settings = new SettingsStep(cl, DataDirPath(cl), world);
+        var folderThread = new Thread(folder.Run) { Name = "start-up folder" };
+        var settingsThread = new Thread(settings.Run) { Name = "start-up settings" };
+        folderThread.Start();
+        settingsThread.Start();
+        ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
+        // the worker pool the start-up hands work to is set up meanwhile too
+        _ = Task.Run(static () => { });
+        if (!cl.Headless) Engine.Raylib.RaylibPlatform.PrepareNative(() => folderThread.IsAlive || settingsThread.IsAlive);
+        folderThread.Join();
+        settingsThread.Join();
+        // an unexpected error is rethrown here, as if this thread had met it
+        if (folder.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        if (folder.DataDir == null) return ExitUsage;
+        if (settings.Failure is { } settingsFailure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(settingsFailure);
+        if (folder.ScriptFailed) return ExitUsage;
+        if (settings.Usage is { } usage)
         {
-            RegisterScriptCommands();
-            script = LoadScript(cl.ScriptFile);
-            if (script == null) return ExitUsage;
+            Console.Error.WriteLine("error: " + usage.Message);
+            return ExitUsage;
         }
+        bool jitProfile = folder.JitProfile;
+        var script = folder.Script;
 
-        using var boot = new Boot(cl, dataDir);
+        using var boot = settings.Boot!;
         try
         {
             if (!boot.Start(script == null ? RegisterScriptCommands : null)) return ExitFailed;
@@ -125,6 +142,70 @@ public static class Program
         return code;
     }
 
+    // The data folder checked, the log opened, the compilation profile started and a script read, in that order;
+    // a step that fails leaves the rest.
+    private sealed class FolderStep(CommandLine cl, World world)
+    {
+        public string? DataDir;
+        public bool JitProfile;
+        public List<ScriptCommand>? Script;
+        public bool ScriptFailed;
+        public Exception? Failure;
+
+        public void Run()
+        {
+            using var _ = world.Enter();
+            try
+            {
+                Log.InstallCrashHandler();
+                DataDir = UsableDataDir(cl);
+                if (DataDir == null) return;
+                Log.OpenFile(Path.Combine(DataDir, "game.log"));
+                JitProfile = StartupJit.Start(DataDir);
+                // The game's own script commands must be known before a script is read: a script file is read and
+                // checked here, before any window opens; without one they are registered beside the window's opening.
+                if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
+                {
+                    RegisterScriptCommands();
+                    Script = LoadScript(cl.ScriptFile);
+                    ScriptFailed = Script == null;
+                }
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+        }
+    }
+
+    // The settings and the remembered window, read from the data folder's path (a folder still to be made has
+    // neither file, which is a start with the defaults).
+    private sealed class SettingsStep(CommandLine cl, string dataDir, World world)
+    {
+        public Boot? Boot;
+        public UsageException? Usage;
+        public Exception? Failure;
+
+        public void Run()
+        {
+            using var _ = world.Enter();
+            try
+            {
+                var boot = new Boot(cl, dataDir);
+                boot.ReadSettings();
+                Boot = boot;
+            }
+            catch (UsageException e)
+            {
+                Usage = e;
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+            }
+        }
+    }
+
     private static void RegisterScriptCommands()
     {
         Game.Flow.GameAutomation.Register();
@@ -134,6 +215,14 @@ public static class Program
     }
 
     // The data folder, created and checked for writing; null (with the error printed) when it cannot be used.
+    // The data folder's full path, as the check below makes it (the raw text when it is no path at all).
+    private static string DataDirPath(CommandLine cl)
+    {
+        string dir = cl.DataDir ?? CommandLine.DefaultDataDir();
+        try { return Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException) { return dir; }
+    }
+
     private static string? UsableDataDir(CommandLine cl)
     {
         string option = cl.DataDir != null ? "--data-dir: " : "";

@@ -43,16 +43,24 @@ internal sealed class QuadRenderer
     /// </summary>
     public long UploadBytesPerFrame { get; set; } = 3L * BandedUpload.BandBytes;
 
+    // The material shaders not made yet, the one the home screen draws with first. Each is made when a frame
+    // first draws with it, or before that in a frame's spare time (see WarmNext).
+    private readonly List<(UiShaderKind Kind, string Name)> _unmade =
+    [
+        (UiShaderKind.FlowLight, Material.FlowLightShader), (UiShaderKind.Light, Material.LightShader),
+        (UiShaderKind.CircleHole, Material.CircleHoleShader), (UiShaderKind.RectHole, Material.RectHoleShader),
+    ];
+
     public QuadRenderer(int generation)
     {
         _generation = generation;
+        // only the base program before the first frame: it draws everything the splash shows
         _base = UiShader.Load(UiShaderKind.Base);
         if (_base != null) _loaded.Add(_base);
-        Add(UiShaderKind.Light, Material.LightShader);
-        Add(UiShaderKind.CircleHole, Material.CircleHoleShader);
-        Add(UiShaderKind.RectHole, Material.RectHoleShader);
-        Add(UiShaderKind.FlowLight, Material.FlowLightShader);
     }
+
+    /// <summary>Material shaders not made yet.</summary>
+    public int UnmadeShaderCount => _unmade.Count;
 
     /// <summary>Quads sent to rlgl in the last frame (skipped and fully transparent ones excluded).</summary>
     public int LastQuadCount { get; private set; }
@@ -64,11 +72,50 @@ internal sealed class QuadRenderer
     /// <summary>Writes the quads of the next drawn frame, with their textures, to a file (see <see cref="QuadRecording"/>).</summary>
     public void RecordNextFrame(string path, Action<bool>? done = null) => _recording = new QuadRecording(path, done);
 
-    private void Add(UiShaderKind kind, string name)
+    private UiShader? Make(int unmade)
     {
+        var (kind, name) = _unmade[unmade];
+        _unmade.RemoveAt(unmade);
         var s = UiShader.Load(kind);
         if (s != null) _loaded.Add(s);
         _shaders[name] = s;
+        return s;
+    }
+
+    /// <summary>
+    /// Makes the next material shader not made yet and draws one pixel with it from the atlas, so that the
+    /// driver builds its drawing code now (a software renderer compiles it at the first draw: a good part of a
+    /// frame) rather than in the frame that first shows it. Meant for a frame that is not shown: the pixel lands
+    /// in the back buffer, which the next shown frame clears. False when nothing is left (or no atlas is known yet).
+    /// </summary>
+    public bool WarmNext(int fbWidth, int fbHeight)
+    {
+        if (_unmade.Count == 0 || _fillSource?.BackendHandle is not GpuTexture atlas || atlas.WindowGeneration != _generation
+            || fbWidth <= 0 || fbHeight <= 0) return false;
+        string name = _unmade[0].Name;
+        var shader = Make(0);
+        if (shader == null) return true;
+        Log.Info($"shader '{name}' made ahead of its first use");
+        PixelProjection(fbWidth, fbHeight);
+        // the state a run of this material draws in: its program, the atlas with its sampling, the usual blending
+        RL.BeginShaderMode(shader.Shader);
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 1);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(1, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        return true;
     }
 
     private static bool IsGrey(Material? m) => m != null && (m.Shader == Material.GreyShader || m.Shader == GreyAlias);
@@ -93,17 +140,7 @@ internal sealed class QuadRenderer
         // A recording reads whole textures back.
         AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame);
 
-        // Our own pixel projection: raylib's would scale by the DPI factor a second time.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // Mirrored nodes (negative scale) flip the winding; nothing here is meant to be culled.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableScissorTest();
+        PixelProjection(fbWidth, fbHeight);
         RL.ClearBackground(Background);
 
         var cmds = list.Commands;
@@ -210,6 +247,21 @@ internal sealed class QuadRenderer
         recording?.Write(fbWidth, fbHeight, Background);
     }
 
+    // Our own pixel projection (raylib's would scale by the DPI factor a second time), after what was queued.
+    private static void PixelProjection(int fbWidth, int fbHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, fbWidth, fbHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Mirrored nodes (negative scale) flip the winding; nothing here is meant to be culled.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+    }
+
     /// <summary>Sets the scissor for a clip; false when the clip leaves nothing visible.</summary>
     private static bool SetClip(int clip, IReadOnlyList<RectF> clips, in CanvasMapper mapper, int fbWidth, int fbHeight)
     {
@@ -263,6 +315,8 @@ internal sealed class QuadRenderer
     {
         if (m == null) return null;
         if (_shaders.TryGetValue(m.Shader, out var s)) return s;
+        int unmade = _unmade.FindIndex(u => u.Name == m.Shader);
+        if (unmade >= 0) return Make(unmade);
         if (_warned.Add(m.Shader)) Log.Warning($"unknown shader '{m.Shader}': drawn with the default shader");
         return null;
     }

@@ -47,7 +47,10 @@ public sealed class RaylibPlatform : IPlatform
         if (RL.IsWindowReady()) throw new InvalidOperationException("a raylib window is already open");
         WindowGuard.Install();
         WindowGuard.Opening = true;
-        if (DisplayProblem() is { } noDisplay)
+        var problem = _prepared ? _preparedProblem : DisplayProblem();
+        _prepared = false;
+        _preparedProblem = null;
+        if (problem is { } noDisplay)
         {
             WindowGuard.Opening = false;
             throw new InvalidOperationException(noDisplay);
@@ -88,6 +91,44 @@ public sealed class RaylibPlatform : IPlatform
         ReadGraphicsMemory();
         UpdateSize();
     }
+
+    private static bool _prepared;
+    private static string? _preparedProblem;
+
+    /// <summary>
+    /// Loads raylib and looks for the display ahead of the window, so that other start-up work can run beside
+    /// it; the next window made uses the answer (later ones look again). Then, for as long as
+    /// <paramref name="othersBusy"/> says the caller would only wait, makes the call stubs of the first raylib
+    /// functions the window and its frames call.
+    /// </summary>
+    public static void PrepareNative(Func<bool>? othersBusy = null)
+    {
+        WindowGuard.Install();
+        _preparedProblem = DisplayProblem();
+        _prepared = true;
+        // A raylib function's first call makes its call stub; the ones the window's opening and every frame's
+        // input poll call first get theirs now, while this thread would otherwise wait.
+        foreach (var name in FirstCalls)
+        {
+            if (othersBusy == null || !othersBusy()) return;
+            foreach (var m in typeof(RL).GetMember(name, System.Reflection.MemberTypes.Method,
+                         System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            {
+                try { Marshal.Prelink((System.Reflection.MethodInfo)m); }
+                catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException) { }
+            }
+        }
+    }
+
+    private static readonly string[] FirstCalls =
+    [
+        nameof(RL.IsWindowReady), nameof(RL.SetTraceLogLevel), nameof(RL.SetConfigFlags), nameof(RL.InitWindow),
+        nameof(RL.SetExitKey), nameof(RL.SetMouseScale), nameof(RL.SetWindowMinSize), nameof(RL.SetTargetFPS),
+        nameof(RL.GetRenderWidth), nameof(RL.GetRenderHeight), nameof(RL.IsWindowFocused), nameof(RL.GetTime),
+        nameof(RL.GetKeyPressed), nameof(RL.IsKeyDown), nameof(RL.GetMousePosition), nameof(RL.IsMouseButtonDown),
+        nameof(RL.IsMouseButtonPressed), nameof(RL.IsCursorOnScreen), nameof(RL.GetMouseWheelMove),
+        nameof(RL.BeginDrawing), nameof(RL.EndDrawing), nameof(RL.ClearBackground), nameof(RL.IsWindowMinimized),
+    ];
 
     public bool IsHeadless => false;
     public bool LastFramePresented { get; private set; }
@@ -344,13 +385,20 @@ public sealed class RaylibPlatform : IPlatform
 
     // Sleeps out the rest of the frame's time, as raylib's pacing would after a swap, but without its busy
     // wait: an idle window should cost next to nothing.
+    // A frame with most of its time still to wait first makes a shader the next screens will draw with.
     private void PaceUndrawnFrame()
     {
         int fps = Math.Max(0, Time.TargetFrameRate);
         if (fps == 0) return;
-        double left = _frameEnded + 1.0 / fps - RL.GetTime();
+        double due = _frameEnded + 1.0 / fps;
+        if (_renderer.UnmadeShaderCount > 0 && due - RL.GetTime() > WarmSeconds)
+            _renderer.WarmNext((int)WindowPixels.X, (int)WindowPixels.Y);
+        double left = due - RL.GetTime();
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
+
+    // What a shader's first draw may take under a software renderer, and still leave the frame on time.
+    private const double WarmSeconds = 0.012;
 
     private void OpenFrame()
     {

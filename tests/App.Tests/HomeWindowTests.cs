@@ -50,4 +50,22 @@ public sealed class HomeWindowTests
         Assert.True(Brightness(shopLit) > Brightness(shopDark) + 40, $"shop highlight {shopLit}");
         Assert.False(homeNow.Green > homeNow.Red + 40 && homeNow.Green > homeNow.Blue + 40, $"the home page is still shown: {homeNow}");
     }
+    // The splash's last frames repeat the one shown and are not drawn; their spare time makes the shader of the
+    // home page's moving light (compiled at its first draw by a software renderer), so the home page's first
+    // frame does not wait for it.
+    [Fact]
+    public void The_moving_light_shader_is_made_in_the_splash_before_the_home_screen_shows_and_the_start_warns_of_nothing_it_reads_ahead()
+    {
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
+        using var dir = new TempDir().TutorialDone();
+        var r = AppProcess.Run(new[] { "--verbose", "--frames", "40", "--data-dir", dir.Path, "--window", "540x960" },
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        int made = r.Stderr.IndexOf("shader 'Custom/UIFlowLight' made ahead of its first use", StringComparison.Ordinal);
+        int home = r.Stderr.IndexOf("start-up to the home screen took", StringComparison.Ordinal);
+        Assert.True(made >= 0 && home > made, r.Stderr);
+        Assert.DoesNotContain("unknown shader", r.Stderr);
+        // the records read ahead beside the window's opening are read from the files folder the bridge names
+        Assert.DoesNotContain("files folder unknown", r.Stderr);
+    }
 }

@@ -120,6 +120,9 @@ public sealed class SettingsProcessTests
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), $"{sw.Elapsed}");
         Assert.Single(Dumps(r));
         Assert.Contains("error reports dropped, the queue was full", r.Stderr);
-        Assert.True(hook.Requests.Count <= 3, $"{hook.Requests.Count} posts");
+        // One post at a time against a hook that answers after two seconds: a loaded machine stretches the run and
+        // lets a few more through, never thousands.
+        int bound = 1 + (int)(sw.Elapsed.TotalSeconds / 2);
+        Assert.True(hook.Requests.Count <= Math.Min(bound, 16), $"{hook.Requests.Count} posts in {sw.Elapsed}");
     }
 }

@@ -41,6 +41,7 @@ public sealed class World : IDisposable
     internal readonly LocalSlots IdleLoop = new(holdsInline: false);
     private Action? _disposing;
     private bool _disposed;
+    private volatile bool _ended;
 
     private World()
     {
@@ -65,13 +66,21 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The calling thread's world (the world begun last when this thread was handed none).</summary>
-    public static World Current => !s_many && s_single is { } only ? only : t_current ?? CurrentOfUnboundThread();
+    public static World Current =>
+        !s_many && s_single is { } only ? only : t_current is { _ended: false } own ? own : CurrentOfUnboundThread();
+
+    /// <summary>True once the world is disposed and what let go of its state has run.</summary>
+    public bool IsEnded => _ended;
 
     private static World CurrentOfUnboundThread()
     {
-        if (a_flow.Value is { } flowing) return flowing;
+        // A thread can still name a world that was ended on another thread (a test's clean-up runs wherever its
+        // runner continues); an ended world is never worked in again.
+        if (a_flow.Value is { _ended: false } flowing) return flowing;
         if (t_pending) return Begin();
-        return s_latest ?? BeginFirst();
+        if (s_latest is { _ended: false } latest) return latest;
+        // Every world has ended (the process is closing): keep answering with the one this thread knew.
+        return t_current ?? s_latest ?? BeginFirst();
     }
 
     /// <summary>This thread's own world, or null when it works in the one begun last.</summary>
@@ -202,6 +211,7 @@ public sealed class World : IDisposable
                 }
             }
         }
+        _ended = true;
         // The disposing thread no longer works in it.
         if (ReferenceEquals(t_current, this)) t_current = null;
         if (ReferenceEquals(a_flow.Value, this)) a_flow.Value = null;

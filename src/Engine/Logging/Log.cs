@@ -22,6 +22,9 @@ public static class Log
     private static Timer? _flushTimer;
     private static bool _crashHandlerInstalled;
     private static bool _crashed;
+    // Lines logged before the file opened, kept for it once a start-up has asked (see HoldUntilFileOpens).
+    private static List<(DateTime Time, LogLevel Level, string Message, Exception? Exception)>? _held;
+    private const int MaxHeld = 1000;
 
     // A handler that logs would otherwise recurse forever.
     [ThreadStatic] private static bool _raising;
@@ -88,6 +91,15 @@ public static class Log
     }
 
     /// <summary>
+    /// Keeps the lines logged from now on until the next <see cref="OpenFile"/>, which writes them first: a
+    /// start-up that opens the file on one thread while another already logs loses none of their lines.
+    /// </summary>
+    public static void HoldUntilFileOpens()
+    {
+        lock (Gate) _held ??= new();
+    }
+
+    /// <summary>
     /// Starts a fresh log file at <paramref name="path"/> (e.g. ".../game.log"). The previous run's file is kept as
     /// "game.prev.log" next to it, replacing an older one; if that run crashed (its file lacks the end marker)
     /// it is kept as "game.crash.log" instead, so a crash does not push the last good log away and the next
@@ -118,6 +130,11 @@ public static class Log
                 _crashed = false;
                 _lastFlushTicks = DateTime.UtcNow.Ticks;
                 _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
+                if (_held is { Count: > 0 } held)
+                {
+                    foreach (var (time, level, message, exception) in held) WriteFileLineLocked(level, message, exception, time);
+                    FlushLocked();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
@@ -125,6 +142,7 @@ public static class Log
                 failure = "Log: cannot open log file '" + path + "': " + e.Message;
             }
         }
+        lock (Gate) _held = null;
         if (failure != null) WriteConsole(LogLevel.Warning, failure);
     }
 
@@ -168,10 +186,10 @@ public static class Log
         }
     }
 
-    private static void WriteFileLineLocked(LogLevel level, string message, Exception? exception)
+    private static void WriteFileLineLocked(LogLevel level, string message, Exception? exception, DateTime? time = null)
     {
         var file = _file!;
-        file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        file.Write((time ?? DateTime.Now).ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
         file.Write(level switch { LogLevel.Info => " INFO  ", LogLevel.Warning => " WARN  ", _ => " ERROR " });
         file.WriteLine(message);
         if (exception != null) file.WriteLine(exception.ToString());
@@ -207,6 +225,7 @@ public static class Log
                     WriteConsoleUnlocked(LogLevel.Warning, "Log: log file write failed, file logging stopped: " + e.Message);
                 }
             }
+            else if (_held != null && _held.Count < MaxHeld) _held.Add((DateTime.Now, level, message, exception));
             WriteConsoleUnlocked(level, message);
         }
 

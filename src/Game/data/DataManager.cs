@@ -37,6 +37,40 @@ public sealed class DataManager
 
     internal static bool IsCreated => _instance != null;
 
+    // The three records read ahead on a worker, with the files and the password they were read with.
+    private sealed record Preloaded(string[] Files, string Password, UserData User, bool UserFromFile, AppData App, GameData Game);
+    private static readonly WorldLocal<Task<Preloaded>?> PreloadW = new();
+    private static ref Task<Preloaded>? _preload => ref PreloadW.Ref;
+
+    /// <summary>
+    /// Starts reading the three records on a worker (decoding them and refreshing their backups takes the
+    /// first frame a dozen milliseconds), while the window opens. The manager made later takes what was read,
+    /// provided the files and the password are still the ones it would read with; otherwise it reads itself.
+    /// </summary>
+    /// <returns>The read, which the manager joins (a finished one when nothing is left to read).</returns>
+    public static Task BeginPreload()
+    {
+        if (_instance != null) return Task.CompletedTask;
+        if (_preload != null) return _preload;
+        var files = RecordFiles();
+        var password = GlobalConfig.GameEncryptKey;
+        var world = World.Current;
+        _preload = Task.Run(() =>
+        {
+            using var scope = world.Enter();
+            var user = LoadRecord<UserData>(files[0], files[1], "user", password, out bool userFromFile);
+            var app = LoadRecord<AppData>(files[2], files[3], "app", password, out _);
+            var game = LoadRecord<GameData>(files[4], files[5], "game", password, out _);
+            return new Preloaded(files, password, user, userFromFile, app, game);
+        });
+        return _preload;
+    }
+
+    private static string[] RecordFiles() =>
+    [
+        FileConfig.UserDataFile, FileConfig.UserDataBackupFile, FileConfig.AppDataFile, FileConfig.AppDataBackupFile,
+        FileConfig.GameDataFile, FileConfig.GameDataBackupFile,
+    ];
 
     private static readonly WorldLocal<Action?> NewDayResetW = new();
     /// <summary>
@@ -87,9 +121,23 @@ public sealed class DataManager
         _gameFile = FileConfig.GameDataFile;
         _gameBackup = FileConfig.GameDataBackupFile;
 
-        _userData = InitUserData();
-        _appData = InitAppData();
-        _gameData = InitGameData();
+        var pre = _preload;
+        _preload = null;
+        // An error in the read ahead is the error this read would have met.
+        var read = pre?.GetAwaiter().GetResult();
+        if (read != null && read.Password == GlobalConfig.GameEncryptKey && read.Files.AsSpan().SequenceEqual(RecordFiles()))
+        {
+            _userData = read.User;
+            _userFromFile = read.UserFromFile;
+            _appData = read.App;
+            _gameData = read.Game;
+        }
+        else
+        {
+            _userData = InitUserData();
+            _appData = InitAppData();
+            _gameData = InitGameData();
+        }
 
         var info = _appData.AppInfo;
         // The takeover belongs to the first run of these files. A lost app record alone does not make a first run:
@@ -99,17 +147,16 @@ public sealed class DataManager
         info.UpdateVersion();
     }
 
-    private UserData InitUserData() => LoadRecord<UserData>(_userFile, _userBackup, "user", out _userFromFile);
+    private UserData InitUserData() => LoadRecord<UserData>(_userFile, _userBackup, "user", GlobalConfig.GameEncryptKey, out _userFromFile);
 
-    private AppData InitAppData() => LoadRecord<AppData>(_appFile, _appBackup, "app", out _);
+    private AppData InitAppData() => LoadRecord<AppData>(_appFile, _appBackup, "app", GlobalConfig.GameEncryptKey, out _);
 
-    private GameData InitGameData() => LoadRecord<GameData>(_gameFile, _gameBackup, "game", out _);
+    private GameData InitGameData() => LoadRecord<GameData>(_gameFile, _gameBackup, "game", GlobalConfig.GameEncryptKey, out _);
 
-    private static T LoadRecord<T>(string file, string backup, string name, out bool fromFile) where T : IRecordFile, new()
+    private static T LoadRecord<T>(string file, string backup, string name, string password, out bool fromFile) where T : IRecordFile, new()
     {
         RemoveStaleTemporaries(file, name);
         RemoveStaleTemporaries(backup, name);
-        var password = GlobalConfig.GameEncryptKey;
         if (TryUnarchive(file, password, out T? record))
         {
             CopyToBackup(file, backup);

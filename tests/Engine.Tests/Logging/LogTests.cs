@@ -147,4 +147,29 @@ public class LogTests
         finally { Log.MessageLogged -= echo; }
         Assert.Equal(1, calls);
     }
+    // A start-up opens the file on one thread while another may already log: those lines are kept for the file,
+    // in order and with their own times, and only once asked for (later lines without a file are not kept).
+    [Fact]
+    public void Lines_logged_while_the_file_is_held_for_are_written_first_when_it_opens()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("game.log");
+        Log.Info("before anyone asked");
+        Log.HoldUntilFileOpens();
+        Log.Warning("Settings: unknown setting 'x' ignored");
+        Log.Info("second");
+        Log.OpenFile(path);
+        Log.Info("after");
+        Log.Close();
+        Log.Info("without a file, not held");
+        Log.OpenFile(path);
+        Log.Close();
+
+        var lines = System.IO.File.ReadAllLines(dir.File("game.prev.log"));
+        Assert.EndsWith(" WARN  Settings: unknown setting 'x' ignored", lines[0]);
+        Assert.EndsWith(" INFO  second", lines[1]);
+        Assert.EndsWith(" INFO  after", lines[2]);
+        Assert.DoesNotContain(lines, l => l.Contains("before anyone asked"));
+        Assert.DoesNotContain(System.IO.File.ReadAllLines(path), l => l.Contains("not held"));
+    }
 }

@@ -266,4 +266,29 @@ public class DataManagerTests
         env.Restart();
         Assert.Equal(2, DataManager.CurrentUser.GoHomeCount);
     }
+    // The records can be read ahead on a worker while the window opens; the manager takes them only when they
+    // came from the files it would read itself.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Records_read_ahead_are_taken_only_from_the_folder_the_manager_reads(bool folderMovedAfterwards)
+    {
+        using var env = new DataTestEnv();
+        DataManager.GetDailyData().AddFreeCoinNum();
+        DataManager.GetDailyData().AddFreeCoinNum();
+        DataManager.Instance.SaveAll();
+        env.Restart();
+
+        var other = Path.Combine(env.Root, "other");
+        Directory.CreateDirectory(other);
+        DataManager.BeginPreload().Wait();
+        // the read ahead refreshed the backup as a read on the main thread does
+        Assert.True(File.Exists(env.FilesFolder + "/userdatabk.bin"));
+        // gone from the disk now: only what was read ahead still holds the two coins
+        File.Delete(env.FilesFolder + "/userdata.bin");
+        File.Delete(env.FilesFolder + "/userdatabk.bin");
+        if (folderMovedAfterwards) FileConfig.DocumentFolder = other;
+
+        Assert.Equal(folderMovedAfterwards ? 0 : 2, DataManager.GetDailyData().FreeCoinNum);
+    }
 }

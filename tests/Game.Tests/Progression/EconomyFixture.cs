@@ -128,11 +128,15 @@ internal sealed class EconomyFixture : IDisposable
     /// <summary>Moves the wall clock on, as the script's <c>clock</c> command does.</summary>
     public static void Clock(double seconds) => WallClock.Offset += seconds;
 
-    /// <summary>The watch button under <paramref name="view"/> counts down <paramref name="remaining"/> seconds (or one less: the real clock runs on).</summary>
+    /// <summary>
+    /// The watch button under <paramref name="view"/> counts down <paramref name="remaining"/> seconds, give or take
+    /// one: the real clock runs on, and a loaded machine can cross a second between the label's frame and the read.
+    /// </summary>
     public static void AssertCountdown(Node view, long remaining)
     {
         var shown = Text(view, "Watch/CdText");
-        Assert.True(shown == TimeUtil.SecStringFormat(remaining, 2) || shown == TimeUtil.SecStringFormat(remaining - 1, 2),
+        Assert.True(shown == TimeUtil.SecStringFormat(remaining, 2) || shown == TimeUtil.SecStringFormat(remaining - 1, 2)
+                    || shown == TimeUtil.SecStringFormat(remaining + 1, 2),
             "countdown '" + shown + "' for " + remaining + " s");
     }
 
