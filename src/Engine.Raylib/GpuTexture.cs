@@ -26,6 +26,8 @@ internal sealed class GpuTexture
     public BandedUpload? Pending { get; set; }
     /// <summary>The renderer's frame in which the upload began.</summary>
     public long BegunFrame { get; init; }
+    /// <summary>The level of the engine texture's chain this copy begins at (1: the half-size copy).</summary>
+    public int Level { get; init; }
     /// <summary>Bands the first frame drawing from it needed (-1 until that frame has passed).</summary>
     public int FirstFrameBands { get; set; } = -1;
 

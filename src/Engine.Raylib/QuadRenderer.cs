@@ -33,6 +33,9 @@ internal sealed class QuadRenderer
     // Textures whose bands are still being uploaded, and the frames drawn so far.
     private readonly List<(GpuTexture Gpu, Texture Source)> _pending = new();
     private long _frame;
+    // Window pixels per canvas unit in the frame being drawn, and the textures uploaded at half size for it.
+    private float _scale = 1f;
+    private readonly List<WeakReference<Texture>> _halves = new();
 
     /// <summary>
     /// Bytes of unfinished uploads sent to the driver per frame beside what the frame draws from: the atlas is
@@ -132,6 +135,8 @@ internal sealed class QuadRenderer
     {
         GpuTexture.UnloadOrphans(_generation);
         _frame++;
+        _scale = mapper.Scale;
+        if (_halves.Count > 0 && _scale > 0.5f) Grow();
         // A recording reads whole textures back.
         AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame);
 
@@ -365,7 +370,8 @@ internal sealed class QuadRenderer
         gpu.Pending = null;
         up.Dispose();
         Log.Info($"texture '{source.Name}' uploaded in {up.BandCount} bands over {_frame - gpu.BegunFrame + 1} frames ({gpu.FirstFrameBands} for the first)");
-        source.ReleasePixels();
+        // a half-size copy keeps its source: the full size is read from it if the window grows
+        if (gpu.Level == 0) source.ReleasePixels();
     }
 
     // The texture is dropped (its quads already queued draw nothing useful, the rest draw white) and tried
@@ -394,13 +400,24 @@ internal sealed class QuadRenderer
         }
         Texture2D tex;
         BandedUpload? progressive = null;
+        int level = t.LevelFor(_scale);
         if (pixels == null)
         {
             int levels = t.Mipmaps ? Math.Max(1, t.MipLevels) : 1;
+            ITexturePixelSource source = t.PixelSource!;
+            int w = t.Width, h = t.Height;
+            if (level == 1)
+            {
+                // the chain from its second level: what the window samples at this size anyway
+                source = new Past(source, (long)w * h * 4);
+                w /= 2;
+                h /= 2;
+                levels--;
+            }
             // A chain the driver must make needs the whole image first: that one is uploaded at once.
-            if (!t.Mipmaps || levels > 1) progressive = BandedUpload.Begin(t.PixelSource!, t.Width, t.Height, levels, out _);
+            if (!t.Mipmaps || levels > 1) progressive = BandedUpload.Begin(source, w, h, levels, out _);
             if (progressive != null) tex = progressive.Texture;
-            else try { tex = BandedUpload.Upload(t.PixelSource!, t.Width, t.Height, levels); }
+            else try { tex = BandedUpload.Upload(source, w, h, levels); }
             catch (IOException e)
             {
                 if (_warned.Add("texture:" + t.Name)) Log.Warning($"texture '{t.Name}' could not be read for upload ({e.Message})");
@@ -434,11 +451,48 @@ internal sealed class QuadRenderer
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Atlas edges must not pick up texels from the opposite side.
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new GpuTexture(tex, _generation) { Pending = progressive, BegunFrame = _frame };
+        var handle = new GpuTexture(tex, _generation) { Pending = progressive, BegunFrame = _frame, Level = level };
         t.BackendHandle = handle;
+        t.DrawnLevel = level;
+        if (level == 0) t.FullUploaded = true;
+        if (level == 1)
+        {
+            _halves.Add(new WeakReference<Texture>(t));
+            Log.Info($"texture '{t.Name}' drawn at half size ({tex.Width}x{tex.Height}): the window shows it at {_scale:F2} pixels per texel");
+        }
         if (progressive != null) _pending.Add((handle, t));
-        else t.ReleasePixels();
+        else if (level == 0) t.ReleasePixels();
         return handle;
+    }
+
+    // The window now shows more than half a texel per pixel: the half-size copies are dropped before anything is
+    // drawn, so every quad of this frame binds the full-size upload (the same texture coordinates, the same
+    // engine texture) that begins when it is first drawn. The full one is kept if the window shrinks again:
+    // swapping back would re-read the file at each drag across the line, for a quarter of the memory.
+    private void Grow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var weak in _halves)
+        {
+            if (!weak.TryGetTarget(out var t) || t.BackendHandle is not GpuTexture g || g.Level == 0 || g.WindowGeneration != _generation) continue;
+            int i = _pending.FindIndex(p => ReferenceEquals(p.Gpu, g));
+            if (i >= 0) _pending.RemoveAt(i);
+            g.Pending?.Dispose();
+            g.Pending = null;
+            Rlgl.UnloadTexture(g.Id);
+            GC.SuppressFinalize(g);
+            t.BackendHandle = null;
+            t.DrawnLevel = 0;
+            Log.Info($"texture '{t.Name}' drawn at full size from now on: the window shows it at {_scale:F2} pixels per texel");
+        }
+        _halves.Clear();
+    }
+
+    // The bytes of a source from an offset on; the texture keeps (and closes) the source itself.
+    private sealed class Past(ITexturePixelSource inner, long skip) : ITexturePixelSource
+    {
+        public void Read(long offset, Span<byte> into) => inner.Read(skip + offset, into);
+        public void Dispose() { }
     }
 
     private GpuTexture White()

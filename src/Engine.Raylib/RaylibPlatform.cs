@@ -253,6 +253,13 @@ public sealed class RaylibPlatform : IPlatform
         RL.SetWindowPosition(x, y);
     }
 
+    public bool ResizeWindow(int width, int height)
+    {
+        if (_disposed) return false;
+        RL.SetWindowSize(width, height);
+        return true;
+    }
+
     public void Render(DrawList list, in CanvasMapper mapper)
     {
         if (_disposed) return;

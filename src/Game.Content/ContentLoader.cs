@@ -173,11 +173,14 @@ public static class ContentLoader
     // window backend frees them (or closes the cache file they are read from) after upload; without a window
     // they stay for whoever reads them.
     // Rectangles and nine-slice borders are scaled to the variant's pixels; native sizes are canvas units and stay.
+    // The full-size atlas may still go to the GPU at half size while the window is small (its second level
+    // is the Low variant's first); the Low one itself stays as it is at every size.
     internal static SpriteAtlas ToAtlas(AtlasVariant v, IReadOnlyDictionary<string, SpriteRegion> sprites)
     {
+        bool half = v.Scale == 1f;
         var tex = v.Chain != null
-            ? new Texture(v.Name, v.Width, v.Height, v.Chain, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels }
-            : new Texture(v.Name, v.Width, v.Height, v.Source!, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels };
+            ? new Texture(v.Name, v.Width, v.Height, v.Chain, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels, HalfInSmallWindows = half }
+            : new Texture(v.Name, v.Width, v.Height, v.Source!, mipmaps: true) { KeepPixels = false, MipLevels = v.Levels, HalfInSmallWindows = half };
         var atlas = new SpriteAtlas(v.Name, tex);
         float k = v.Scale;
         foreach (var (name, r) in sprites)

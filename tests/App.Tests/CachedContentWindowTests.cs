@@ -39,7 +39,8 @@ public sealed class CachedContentWindowTests
     }
 
     // Frame 1 draws from the bands its sprites need and nothing else; frame 3 is drawn while the rest is still
-    // on its way. Either is the splash as drawn from an atlas uploaded whole, to the pixel.
+    // on its way. Either is the splash as drawn from an atlas uploaded whole, to the pixel. The window is just
+    // over half the canvas, so the full-size atlas is the one read from the file.
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
@@ -51,7 +52,7 @@ public sealed class CachedContentWindowTests
         {
             var shot = dir.File(name);
             var r = AppProcess.Run(new[] { "--verbose", "--frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", dir.Path, "--window", "540x960", "--screenshot", shot }, timeoutMs: 120000, underXvfbIfNeeded: true);
+                "--data-dir", dir.Path, "--window", "560x996", "--screenshot", shot }, timeoutMs: 120000, underXvfbIfNeeded: true);
             Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
             using var bitmap = SKBitmap.Decode(shot);
             return (bitmap.Bytes, r.Stderr + r.Stdout);

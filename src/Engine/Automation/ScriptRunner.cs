@@ -363,6 +363,7 @@ public sealed class ScriptRunner
         Add(d, "key", 1, 1, c => c.CheckOneOf(0, "back") is null ? null : $"unknown key '{c.Args[0]}' (only 'back')", (r, c) => Back());
         Add(d, "clock", 1, 1, CheckClock, Clock);
         Add(d, "screenshot", 1, 1, null, Screenshot);
+        Add(d, "resize", 2, 2, c => c.CheckNumber(0, 64, 16384) ?? c.CheckNumber(1, 64, 16384), Resize);
         Add(d, "dump", 1, 1, null, DumpCmd);
         Add(d, "quit", 0, 0, null, Quit);
         return d;
@@ -477,6 +478,18 @@ public sealed class ScriptRunner
         yield return 1;
         if (!r._runtime.Platform.SaveScreenshot(c.Str(0)))
             throw new ScriptException(c.Line, $"could not save screenshot '{c.Str(0)}'");
+    }
+
+    private static IEnumerable<int> Resize(ScriptRunner r, ScriptCommand c)
+    {
+        int w = (int)c.Float(0), h = (int)c.Float(1);
+        if (!r._runtime.Platform.ResizeWindow(w, h))
+        {
+            Log.Warning($"script line {c.Line}: no window, resize skipped");
+            yield break;
+        }
+        // the window system answers in its own time: the next frames see the new size
+        yield return 2;
     }
 
     private static IEnumerable<int> DumpCmd(ScriptRunner r, ScriptCommand c)

@@ -42,4 +42,6 @@ public interface IPlatform : IDisposable
     /// <summary>Whether the frame just ended reached the display (a window may leave an unchanged one undrawn).</summary>
     bool LastFramePresented => true;
     bool SaveScreenshot(string path);
+    /// <summary>Asks for a new window size in screen units (as <c>--window</c> takes it); false without a window.</summary>
+    bool ResizeWindow(int width, int height) => false;
 }

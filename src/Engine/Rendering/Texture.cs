@@ -49,6 +49,24 @@ public sealed class Texture
     /// (<see cref="White"/>) from it with the default material, so fills and sprites share a draw call.
     /// </summary>
     public Vector2? WhiteTexel { get; set; }
+    /// <summary>
+    /// A window backend may upload the chain from its second level on (half the size, a quarter of the memory)
+    /// while the window shows it at half its size or less, and the whole chain once the window grows; texture
+    /// coordinates stay the same, so nothing drawn from it changes.
+    /// </summary>
+    public bool HalfInSmallWindows { get; init; }
+    /// <summary>The level the backend's copy begins at: 0 for the whole chain, 1 for the half-size one.</summary>
+    public int DrawnLevel { get; set; }
+    /// <summary>Whether the backend has ever uploaded the whole chain (from level 0) of this texture.</summary>
+    public bool FullUploaded { get; set; }
+
+    /// <summary>The level worth uploading for a window showing <paramref name="pixelsPerTexel"/> window pixels
+    /// per texel: 1 at half size or below when allowed and the second level lies in a file it can be read from
+    /// again later (pixels held in memory would cost more than the GPU copy they spare); else 0.</summary>
+    public int LevelFor(float pixelsPerTexel) =>
+        HalfInSmallWindows && Mipmaps && MipLevels >= 2 && Width % 2 == 0 && Height % 2 == 0 && Pixels == null
+        && PixelSource != null && pixelsPerTexel <= 0.5f ? 1 : 0;
+
     /// <summary>Keep pixels after upload (tests and pixel reads want them; costs memory).</summary>
     public bool KeepPixels { get; set; } = true;
 
