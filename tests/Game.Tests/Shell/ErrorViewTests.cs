@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
@@ -136,19 +137,24 @@ public sealed class ErrorViewTests
             ErrorReportSender.WebhookUrl = hook.Url(Key);
             long memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
             var frames = new List<double>();
+            var cpu = new List<double>();
             var burstTime = Stopwatch.StartNew();
-            double median = MedianFrame(f, burst, 10_000, frames);
+            MedianFrame(f, burst, 10_000, frames, cpu);
+            double median = Median(cpu);
             double seconds = burstTime.Elapsed.TotalSeconds;
             int posts = hook.Requests.Count;
             long grown = GC.GetTotalMemory(forceFullCollection: true) - memoryBefore;
             // The same frames without a webhook: logging 100 errors, each with its stack trace, is most of such
-            // a frame and grows with the machine's load; the reporter may add little to it.
+            // a frame; the reporter may add little to it. Compared by the frame thread's own processor time, which
+            // the machine's other work does not stretch as it does the wall clock's.
             ErrorReportSender.WebhookUrl = "";
-            double alone = MedianFrame(f, burst, 3_000, null);
+            var aloneCpu = new List<double>();
+            MedianFrame(f, burst, 3_000, null, aloneCpu);
+            double alone = Median(aloneCpu);
 
             // no frame waits for the webhook
             Assert.True(frames[^1] < 750, $"slowest frame {frames[^1]:F1} ms (the webhook answers after 1500 ms)");
-            Assert.True(median < alone * 1.5 + 5, $"median frame {median:F1} ms, {alone:F1} ms without the webhook");
+            Assert.True(median < alone * 1.5 + 5, $"median frame {median:F1} ms of processor time, {alone:F1} ms without the webhook");
             Assert.True(grown < 8 << 20, $"memory grew by {grown} bytes");
             var sender = ErrorReportSender.Shared;
             // All but the queue's worth and the ones already taken for posting were dropped.
@@ -166,19 +172,50 @@ public sealed class ErrorViewTests
         }
     }
 
-    // Steps until the burst has logged that many errors; the median frame in ms (the frames, sorted, into the list).
-    private static double MedianFrame(ShellFixture f, ErrorsEveryFrame burst, int errors, List<double>? frames)
+    // Steps until the burst has logged that many errors; the median frame in ms (the frames, sorted, into the list,
+    // and the frame thread's processor time of each into the other).
+    private static double MedianFrame(ShellFixture f, ErrorsEveryFrame burst, int errors, List<double>? frames, List<double>? cpu = null)
     {
         frames ??= new List<double>();
         burst.Left = errors;
         while (burst.Left > 0)
         {
+            double c0 = ThreadCpuMs();
             var sw = Stopwatch.StartNew();
             f.Step();
             frames.Add(sw.Elapsed.TotalMilliseconds);
+            cpu?.Add(ThreadCpuMs() - c0);
             Assert.True(ErrorReportSender.Shared.Pending <= ErrorReportSender.DEFAULT_CAPACITY);
         }
-        frames.Sort();
-        return frames[frames.Count / 2];
+        return Median(frames);
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    // The calling thread's processor time in ms; the wall clock where the system has no thread clock.
+    private static double ThreadCpuMs()
+    {
+        const int ClockThreadCpuTime = 3;
+        try
+        {
+            if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var ts) == 0)
+                return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 }
