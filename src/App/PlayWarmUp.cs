@@ -59,10 +59,32 @@ public static class PlayWarmUp
         {
             var watch = Stopwatch.StartNew();
             int done = Compile(typeof(Game.Puzzle.Core).Assembly) + Compile(typeof(Runtime).Assembly) +
-                       Compile(typeof(Zandrik3D.ZKEvent).Assembly);
+                       Compile(typeof(Zandrik3D.ZKEvent).Assembly) + CompileFrameworkHelpers();
             Log.Info($"play warm-up: {done} methods compiled in {watch.ElapsedMilliseconds} ms");
             return done;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // Framework generics over value types that the first big wipe reaches and preparing alone does not make
+    // ready: a sequence's timeline (a list of a private struct), the shake's empty offsets (a static constructor),
+    // the frame loop's sleep flags growing. They are run once on throwaway values, which compiles what they call.
+    private static int CompileFrameworkHelpers()
+    {
+        int done = 0;
+        var item = typeof(Engine.Tweening.Sequence).GetNestedType("Item", BindingFlags.NonPublic);
+        if (item != null && Activator.CreateInstance(typeof(List<>).MakeGenericType(item)) is System.Collections.IList timeline)
+        {
+            var blank = Activator.CreateInstance(item);
+            timeline.Add(blank);
+            timeline.Insert(0, blank);
+            _ = timeline[1];
+            timeline.Clear();
+            done += 3;
+        }
+        _ = Array.Empty<System.Numerics.Vector3>();
+        var flags = new bool[1];
+        Array.Resize(ref flags, 2);
+        return done + 2;
     }
 
     // The value types that play's generic code (tweens of numbers, positions and colours; the board's cells)
