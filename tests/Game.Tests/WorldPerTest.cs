@@ -15,16 +15,23 @@ public sealed class WorldPerTestAttribute : BeforeAfterTestAttribute
 {
     // By test, not by thread: the runner may call the two halves on different threads.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<IXunitTest, World> Begun = new();
+    // Worlds a finished test worked in: a thread that still names one (a test that never ended its world) is not
+    // handed it again.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> Finished = new();
 
     public override void Before(MethodInfo methodUnderTest, IXunitTest test)
     {
-        if (World.OfThisThread is { IsEnded: false }) return;
+        // the world the test class began in its constructor is kept
+        if (World.OfThisThread is { IsEnded: false } own && !Finished.TryGetValue(own, out _)) return;
         Begun[test] = World.Begin();
     }
 
     public override void After(MethodInfo methodUnderTest, IXunitTest test)
     {
+        if (World.OfThisThread is { } own) Finished.AddOrUpdate(own, test);
+        Finished.AddOrUpdate(World.Current, test);
         if (!Begun.TryRemove(test, out var begun)) return;
+        Finished.AddOrUpdate(begun, test);
         if (ReferenceEquals(World.OfThisThread, begun)) World.EndThisThread();
         else begun.Dispose();
     }
