@@ -409,7 +409,7 @@ internal sealed class QuadRenderer
             if (level == 1)
             {
                 // the chain from its second level: what the window samples at this size anyway
-                source = new Past(source, (long)w * h * 4);
+                source = new OffsetPixelSource(source, (long)w * h * 4, ownsInner: false); // the texture keeps and closes its source
                 w /= 2;
                 h /= 2;
                 levels--;
@@ -486,13 +486,6 @@ internal sealed class QuadRenderer
             Log.Info($"texture '{t.Name}' drawn at full size from now on: the window shows it at {_scale:F2} pixels per texel");
         }
         _halves.Clear();
-    }
-
-    // The bytes of a source from an offset on; the texture keeps (and closes) the source itself.
-    private sealed class Past(ITexturePixelSource inner, long skip) : ITexturePixelSource
-    {
-        public void Read(long offset, Span<byte> into) => inner.Read(skip + offset, into);
-        public void Dispose() { }
     }
 
     private GpuTexture White()

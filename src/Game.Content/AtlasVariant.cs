@@ -32,18 +32,11 @@ public sealed record AtlasVariant(string Name, int Width, int Height, byte[]? Ch
         string name = made.Atlas.Name + SpriteAtlasMgr.LOW_SUFFIX;
         // from the file: the smaller levels are read where they lie, past the full-size image
         if (made.AtlasChain == null)
-            return made.AtlasSource == null ? null : new AtlasVariant(name, w / 2, h / 2, null, made.AtlasLevels - 1, 0.5f) { Source = new Past(made.AtlasSource, top) };
+            return made.AtlasSource == null ? null : new AtlasVariant(name, w / 2, h / 2, null, made.AtlasLevels - 1, 0.5f) { Source = new OffsetPixelSource(made.AtlasSource, top, ownsInner: true) };
         if (made.AtlasChain.Length < top + bytes) return null;
         // a copy of the smaller levels alone: the full-size buffer is dropped with the made content
         var chain = made.AtlasChain.AsSpan(top, bytes).ToArray();
         return new AtlasVariant(name, w / 2, h / 2, chain, made.AtlasLevels - 1, 0.5f);
-    }
-
-    // The bytes of a source from an offset on; closing it closes the source.
-    private sealed class Past(ITexturePixelSource inner, long skip) : ITexturePixelSource
-    {
-        public void Read(long offset, Span<byte> into) => inner.Read(skip + offset, into);
-        public void Dispose() => inner.Dispose();
     }
 
     /// <summary>The variant this machine draws from: the Low one when <see cref="Device.ISLow"/> says so and

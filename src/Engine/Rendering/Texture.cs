@@ -105,3 +105,17 @@ public interface ITexturePixelSource : IDisposable
     /// <see cref="IOException"/> when they cannot be read.</summary>
     void Read(long offset, Span<byte> into);
 }
+
+/// <summary>
+/// The bytes of another source from an offset on (the smaller mip levels past the full-size image).
+/// <paramref name="ownsInner"/> says whether disposing this one disposes the other.
+/// </summary>
+public sealed class OffsetPixelSource(ITexturePixelSource inner, long skip, bool ownsInner) : ITexturePixelSource
+{
+    public void Read(long offset, Span<byte> into) => inner.Read(skip + offset, into);
+
+    public void Dispose()
+    {
+        if (ownsInner) inner.Dispose();
+    }
+}
