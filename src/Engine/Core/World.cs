@@ -373,7 +373,9 @@ internal sealed class LocalSlots(bool holdsInline)
 
     private static int s_count;
     private readonly Lock _gate = new();
-    private volatile object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_count))];
+    // Room for the locals declared so far and as many again: a local first declared while this store is in use
+    // (a type first touched later, on any thread) then fits without growing the store inside a frame.
+    private volatile object?[] _slots = new object?[Math.Max(1024, 2 * Volatile.Read(ref s_count))];
 
     internal static int NewSlot() => Interlocked.Increment(ref s_count) - 1;
 
