@@ -78,6 +78,7 @@ internal static class Measure
         Console.WriteLine("  " + f.Drag.Format("dragging"));
         Console.WriteLine("  " + f.Wipe.Format("six-line wipe starts") + "  " + f.Wipe.Split);
         Console.WriteLine("  " + f.Save.Format("frame that saves") + "  " + f.Save.Split);
+        if (f.WipeFrames is { } wf) Console.WriteLine("  " + wf.Format("six-line wipe, 2 s") + "  (every frame from the drop: start, save, bursts, labels, sweep)");
         var screens = GameViewBench.MeasureScreens(rt, frames, warmupSeconds);
         Console.WriteLine("  " + screens.Countdown.Format("revive countdown"));
         Console.WriteLine("  " + screens.Scroll.Format("achievement scroll"));
@@ -90,6 +91,7 @@ internal static class Measure
             ("drag", f.Drag.Median), ("dragp99", f.Drag.P99), ("dragcpu", f.Drag.CpuMedian), ("dragbytes", f.Drag.Bytes), ("dragtotal", f.Drag.TotalBytes), ("dragn", f.Drag.Count),
             ("wipe", f.Wipe.Median), ("wipep99", f.Wipe.P99), ("wipecpu", f.Wipe.CpuMedian), ("wipebytes", f.Wipe.Bytes), ("wipetotal", f.Wipe.TotalBytes), ("wipen", f.Wipe.Count),
             ("save", f.Save.Median), ("savep99", f.Save.P99), ("savecpu", f.Save.CpuMedian), ("savebytes", f.Save.Bytes), ("savetotal", f.Save.TotalBytes), ("saven", f.Save.Count),
+            ("wipeframes", f.WipeFrames?.Median ?? double.NaN), ("wipeframesp99", f.WipeFrames?.P99 ?? double.NaN), ("wipeframesbytes", f.WipeFrames?.TotalBytes ?? 0),
             ("revive", screens.Countdown.Median), ("revivebytes", screens.Countdown.Bytes), ("scroll", screens.Scroll.Median), ("scrollbytes", screens.Scroll.Bytes),
             ("pacedover", still.Settled.Median), ("pacedhome", still.Home.Median)));
         boot.Shutdown();

@@ -65,7 +65,7 @@ internal static class GameViewBench
     }
 
     public sealed record Figures(FrameRow Idle, FrameRow Drag, FrameRow Wipe, FrameRow Save, FrameRow Paced, double FirstWipeMs, long FirstWipeBytes,
-        DrawBuilds IdleBuilds, int FirstWipeJitted = 0, double FirstWipeJitMs = 0);
+        DrawBuilds IdleBuilds, int FirstWipeJitted = 0, double FirstWipeJitMs = 0, FrameRow? WipeFrames = null);
 
     /// <summary>How the draw lists of some frames were made: the scene walked whole, some subtrees made again, or kept.</summary>
     public readonly record struct DrawBuilds(long Whole, long Patched, long Kept)
@@ -122,6 +122,10 @@ internal static class GameViewBench
         long firstWipeBytes = 0;
         int firstWipeJitted = 0;
         var save = new Sampler(rounds);
+        // Every frame a player sees of such a wipe, from the drop until the board is quiet: the start, the save,
+        // the bursts, the labels' flight and the sweep.
+        const int animationFrames = 120;
+        var wipeFrames = new Sampler(rounds * (animationFrames + 2));
         for (int round = 0; round < warmRounds + rounds; round++)
         {
             for (int x = 0; x < 8; x++)
@@ -156,16 +160,17 @@ internal static class GameViewBench
                 firstWipeJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - j0);
                 firstWipeJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jt0).TotalMilliseconds;
             }
-            else wipe.Frame(rt, counted);
+            else wipe.Frame(rt, counted, also: counted ? wipeFrames : null);
             // the frame after the drop writes the saved game
             bool saves = Core.IsSavePending;
-            save.Frame(rt, counted && saves);
-            Steps(240); // the labels land, the sweep runs, the board is quiet again
+            save.Frame(rt, counted && saves, also: counted ? wipeFrames : null);
+            for (int i = 0; i < animationFrames; i++) wipeFrames.Frame(rt, counted);
+            Steps(240 - animationFrames); // the labels land, the sweep runs, the board is quiet again
             Core.curScore = 0;
         }
         Core.GuideSetRectCell(InProgressBoard());
         Steps(3);
-        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes, idleBuilds, firstWipeJitted, firstWipeJitMs);
+        return new Figures(idle, drag, wipe.Row(), save.Row(), paced, firstWipeMs, firstWipeBytes, idleBuilds, firstWipeJitted, firstWipeJitMs, wipeFrames.Row());
     }
 
     /// <summary>Idle frames 16 ms apart, as a player's 60 Hz display runs them: the caches cool between frames.</summary>
@@ -294,7 +299,8 @@ internal static class GameViewBench
 
         public bool Full => _n == _wall.Length;
 
-        public void Frame(Runtime rt, bool counted, bool countBytes = true)
+        /// <summary>Times one frame; <paramref name="also"/> takes the same sample, counted there too.</summary>
+        public void Frame(Runtime rt, bool counted, bool countBytes = true, Sampler? also = null)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = FrameStats.ThreadCpuMs();
@@ -304,15 +310,21 @@ internal static class GameViewBench
             _sw.Stop();
             double c1 = FrameStats.ThreadCpuMs();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
-            if (!counted || _n == _wall.Length) return;
             var b = DrawBuilds.Now.Since(builds0);
+            also?.Add(_sw.Elapsed.TotalMilliseconds, c1 - c0, rt, b, countBytes ? b1 - b0 : 0);
+            if (counted) Add(_sw.Elapsed.TotalMilliseconds, c1 - c0, rt, b, countBytes ? b1 - b0 : 0);
+        }
+
+        private void Add(double wall, double cpu, Runtime rt, DrawBuilds b, long bytes)
+        {
+            if (_n == _wall.Length) return;
             Builds = new DrawBuilds(Builds.Whole + b.Whole, Builds.Patched + b.Patched, Builds.Kept + b.Kept);
-            _wall[_n] = _sw.Elapsed.TotalMilliseconds;
-            _cpu[_n] = c1 - c0;
+            _wall[_n] = wall;
+            _cpu[_n] = cpu;
             _update[_n] = rt.LastUpdateMs;
             _draw[_n] = rt.LastDrawMs;
             _n++;
-            if (countBytes) _bytes += b1 - b0;
+            _bytes += bytes;
         }
 
         public FrameRow Row(long? bytes = null)

@@ -124,6 +124,9 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>What is shown, as <see cref="DisplayText"/>, without making a string of characters set as a span.</summary>
+    public ReadOnlySpan<char> ShownChars => Shown;
+
     private ReadOnlySpan<char> Shown => _inChars ? _chars.AsSpan(0, _charCount) : _display.AsSpan();
 
     // The buffered characters become the text and the shown string (asked for by a reader).

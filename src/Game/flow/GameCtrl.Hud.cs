@@ -111,7 +111,7 @@ public sealed partial class GameCtrl
         int target = ShownScore;
         int oldScore;
         if (addScore is int add) oldScore = target - add;
-        else if (curText == null || !int.TryParse(curText.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out oldScore)) oldScore = curScore;
+        else if (curText == null || !int.TryParse(curText.ShownChars, NumberStyles.Integer, CultureInfo.InvariantCulture, out oldScore)) oldScore = curScore;
         _scoreTween?.Kill();
         // The counter owns its number and shows it only when it changes; it starts from the number shown.
         _countValue = curScore;

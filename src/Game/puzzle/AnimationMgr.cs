@@ -7,6 +7,9 @@ namespace Game.Puzzle;
 /// <summary>
 /// The pool of wipe bursts. Bursts are made ahead of need while the board is shown (one every 0.3 s up to
 /// 39) so a six-line wipe does not build objects in its frame, and are given back on the home screen.
+/// A wipe that needs more than the pool holds makes the rest; once they are back, the pool's upkeep lets go of
+/// the surplus but keeps it aside, inactive, for the next such wipe, so big wipes in a game build (and leave
+/// as garbage) nothing after the first. What is kept aside is given back on the home screen too.
 /// </summary>
 public sealed class AnimationMgr : Component
 {
@@ -22,6 +25,8 @@ public sealed class AnimationMgr : Component
     private static ref int _wipeColor => ref WipeColorW.Ref;
 
     private readonly LinkedList<WipeEffect> _pool = new();
+    // Bursts let go of in a game: not counted as made, not handed out by the pool, reused before one is built.
+    private readonly Stack<WipeEffect> _spare = new(64);
     private int _created;
     private bool _inGame;
     private float _upkeepClock;
@@ -32,6 +37,8 @@ public sealed class AnimationMgr : Component
 
     public int CreatedCount => _created;
     public int PooledCount => _pool.Count;
+    /// <summary>Bursts let go of and kept aside for the next wipe that needs more than the pool.</summary>
+    public int SpareCount => _spare.Count;
     public static int WipeColor => _wipeColor;
 
     public static void SetWipeColor(int imgId) => _wipeColor = imgId;
@@ -62,18 +69,23 @@ public sealed class AnimationMgr : Component
                 e.Node.SetActive(false);
                 Return(e);
             }
-            else if (_pool.Count > POOL_SIZE) DestroyOldest();
+            else if (_pool.Count > POOL_SIZE) LetGoOldest(keep: true);
         }
-        else if (_pool.Count > 0 && _pool.Count == _created) DestroyOldest();
+        else if (_spare.Count > 0) Node.DestroyImmediate(_spare.Pop().Node);
+        else if (_pool.Count > 0 && _pool.Count == _created) LetGoOldest(keep: false);
     }
 
-    private void DestroyOldest()
+    private void LetGoOldest(bool keep)
     {
         var e = _pool.First!.Value;
         _pool.RemoveFirst();
         _created--;
-        Node.DestroyImmediate(e.Node);
+        if (keep && _spare.Count < MaxSpare) _spare.Push(e); // already inactive, as everything in the pool is
+        else Node.DestroyImmediate(e.Node);
     }
+
+    // More than the bursts of the largest wipe the board allows (every cell and a landing chip's).
+    private const int MaxSpare = 64;
 
     public Node? PlayAtPos(Vector3 position, int imgId)
     {
@@ -114,6 +126,7 @@ public sealed class AnimationMgr : Component
     private WipeEffect Create()
     {
         _created++;
+        if (_spare.TryPop(out var kept) && !kept.Node.IsDestroyed) return kept;
         var n = WipeEffect.Build(effectRoot ?? Node);
         var e = n.GetComponent<WipeEffect>()!;
         e.owner = this;

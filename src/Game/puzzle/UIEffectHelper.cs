@@ -121,8 +121,20 @@ public static class UIEffectHelper
     /// <summary>The grade icon takes a bonus in: a quick squeeze and an elastic return to its rest scale.</summary>
     public static void PulseIcon(Node icon)
     {
-        var s = Tween.Sequence().SetTarget(icon);
-        s.Append(icon.ScaleTo(new Vector3(0.48f, 0.48f, 1), 0.1f));
-        s.Insert(0.1f, icon.ScaleTo(new Vector3(0.5f, 0.5f, 1), 0.2f).SetEase(Ease.OutElastic));
+        // every wipe's label ends here: recycled tweens on the icon's own accessors, made once per icon
+        var p = PulseW.Value;
+        if (p == null || p.Icon != icon) PulseW.Value = p = new IconPulse(icon);
+        var s = Tween.Pooled.Sequence().SetTarget(icon);
+        s.Append(Tween.Pooled.To(p.Get, p.Set, new Vector3(0.48f, 0.48f, 1), 0.1f).SetTarget(icon));
+        s.Insert(0.1f, Tween.Pooled.To(p.Get, p.Set, new Vector3(0.5f, 0.5f, 1), 0.2f).SetTarget(icon).SetEase(Ease.OutElastic));
+    }
+
+    private static readonly WorldLocal<IconPulse?> PulseW = new();
+
+    private sealed class IconPulse(Node icon)
+    {
+        public readonly Node Icon = icon;
+        public readonly Func<Vector3> Get = () => icon.LocalScale;
+        public readonly Action<Vector3> Set = v => icon.LocalScale = v;
     }
 }

@@ -5,7 +5,7 @@ using Game.Puzzle;
 
 namespace Game.Tests.Flow;
 
-/// <summary>Steady play must not feed the collector: idle frames, frames of a drag and the frame a big wipe starts
+/// <summary>Steady play must not feed the collector: idle frames, frames of a drag and the frames of a big wipe
 /// allocate nothing.</summary>
 public sealed class BoardFrameCostTests(ITestOutputHelper output)
 {
@@ -99,14 +99,16 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_frame_a_six_line_wipe_starts_reuses_what_the_wipe_makes()
+    public void A_six_line_wipe_from_its_first_frame_until_the_board_is_quiet_reuses_what_the_wipe_makes()
     {
         // A best score out of reach: no grade-up pop-up stops the rounds.
         using var f = new BoardFixture(beforeScene: () => Engine.Prefs.SetInt("block:best", 100_000_000));
-        f.StepSeconds(15); // the burst pool fills up
+        // the burst pool fills up, and the fixture's services are past their one-off work at 30 s (a stack trace
+        // read for the first time: megabytes)
+        f.StepSeconds(31);
         // the silent backend's log of plays is a test aid; it must not grow inside the measured frames
         f.Shell.Audio.Played.Capacity = Math.Max(f.Shell.Audio.Played.Capacity, 1000);
-        long bytes = 0;
+        long bytes = 0, after = 0;
         int measured = 0;
         for (int round = 0; round < 10; round++)
         {
@@ -133,17 +135,25 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
                 Assert.Equal(0, Core.rect[i, 0]);
                 Assert.Equal(0, Core.rect[0, i]);
             }
-            // the first rounds fill the pools: tweens, wipe waves, bonus labels
+            // the frames that follow: the save, 48 bursts (more than the burst pool holds), the bonus label's flight
+            // into the grade icon and its pulse, the counter, the sweep
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 240; i++) f.Rt.Step();
+            long rest = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the first rounds fill the pools: tweens, wipe waves, bonus labels, the bursts beyond the pool
             if (round >= 3)
             {
                 bytes += wipe;
+                after += rest;
                 measured++;
             }
-            f.StepSeconds(4);
         }
-        output.WriteLine($"six-line wipe frame: {bytes / measured} bytes ({bytes} in {measured} frames)");
+        output.WriteLine($"six-line wipe frame: {bytes / measured} bytes ({bytes} in {measured} frames); the 4 s after it: {after} bytes");
         // The wipe's sequence, fades, label and shake, the score counter and the bar, the drop's cells, the effect's
         // track entry and the snapshot of the raised best score are all reused (it was 33 KB, then about 1.2 KB).
         Assert.True(bytes == 0, $"{bytes} bytes in {measured} frames in which a six-line wipe starts");
+        // Building the bursts beyond the pool and destroying them again, and the grade icon's pulse, made 60 to
+        // 270 KB of garbage a wipe; a few hundred bytes in some wipes are left.
+        Assert.True(after < 1024 * measured, $"{after} bytes in the 4 s after each of {measured} six-line wipes");
     }
 }
