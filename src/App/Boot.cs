@@ -188,6 +188,7 @@ public sealed class Boot : IDisposable
     /// <summary>The final save; false (with an error line) when the progress could not be written.</summary>
     public bool Shutdown()
     {
+        NativeHeapTrim.Stop();
         Services.ServicesBoot.Shutdown();
         // Error reports still on their way get a moment; a slow webhook does not hold the quit for long.
         if (!Game.Shell.ErrorReportSender.Shared.Flush(TimeSpan.FromSeconds(2)))
