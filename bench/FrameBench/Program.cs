@@ -112,13 +112,15 @@ internal static class Measure
         rt.DrawHeadless = true;
         // every frame drawn: the bench measures the drawing, not the idle window's shortcut
         if (rt.Platform is Engine.Raylib.RaylibPlatform rp) rp.SkipUnchangedFrames = false;
-        Time.TargetFrameRate = 0; // unpaced: the bench wants the frame's cost, not the display's rate
         if (scene == "demo")
         {
             DemoScene.Register();
             SceneManager.LoadSceneNow(DemoScene.Name);
         }
         else GameViewBench.Open(rt);
+        // Unpaced: the bench wants the frame's cost, not the display's rate. Set after the scene opens, as the
+        // splash asks for 60 frames a second when it starts.
+        Time.TargetFrameRate = 0;
 
         Action step = rt.Step; // one delegate: a method group per call would allocate in the measured loop
         int warmed = FrameStats.WarmUp(warmupSeconds, step);

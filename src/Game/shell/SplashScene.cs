@@ -23,11 +23,11 @@ public sealed class SplashScene : Component
     private static readonly WorldLocal<int> PercentStepW = new(() => DEFAULT_PERCENT_STEP);
     /// <summary>
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
-    /// fast machine (25: 0, 25, 50, 75, 100 in a fifteenth of a second, still read as a count). The hold at 100 lasts
+    /// fast machine (50: 0, 50, 100 in two frames, the game already loaded behind it). The hold at 100 lasts
     /// <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
     public static int PercentStep { get => PercentStepW.Value; set => PercentStepW.Value = value; }
-    public const int DEFAULT_PERCENT_STEP = 25;
+    public const int DEFAULT_PERCENT_STEP = 50;
 
     private static readonly WorldLocal<SplashScene?> CurrentW = new();
     /// <summary>The living splash, for the dump.</summary>
