@@ -151,6 +151,21 @@ internal static class LongPlayBench
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         game.BeginErrorReadLine();
         var bot = new LongPlayer(game.StandardInput, game.StandardOutput, seed);
+        // The kernel's peak (VmHWM) is only brought up to date when memory is unmapped, not when pages are handed
+        // back in place, so it can miss a high point the game has since given back: RSS is also read four times a
+        // second and its highest reading kept.
+        double sampledMax = 0;
+        using var stopSampling = new CancellationTokenSource();
+        var sampler = new Thread(() =>
+        {
+            while (!stopSampling.IsCancellationRequested)
+            {
+                try { var (r, _) = Sample.Rss(game.Id); if (r > sampledMax) Volatile.Write(ref sampledMax, r); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException) { break; }
+                stopSampling.Token.WaitHandle.WaitOne(250);
+            }
+        }) { IsBackground = true, Name = "rss sampler" };
+        sampler.Start();
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "long play {0} in a process of its own, {1:F1} min, a sample every {2:F0} s (the game's RSS and its peak):",
@@ -178,6 +193,9 @@ internal static class LongPlayBench
         }
         catch (Exception e) { failure = e; }
         finally { bot.Quit(); }
+        stopSampling.Cancel();
+        sampler.Join();
+        double highest = Math.Max(Volatile.Read(ref sampledMax), samples.Count > 0 ? samples.Max(x => Math.Max(x.Rss, x.Peak)) : 0);
         if (!game.WaitForExit(30_000)) game.Kill();
         game.WaitForExit();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -190,10 +208,10 @@ internal static class LongPlayBench
         }
         var from = samples[Math.Min(1, samples.Count - 1)];
         var to = samples[^1];
-        Console.WriteLine(string.Format(inv, "  from {0:F0} s to {1:F0} s ({2} games, {3} drops): RSS {4:+0.0;-0.0;0.0} MiB; peak {5:F1} MiB",
-            from.Seconds, to.Seconds, to.Games - from.Games, to.Drops - from.Drops, to.Rss - from.Rss, to.Peak));
+        Console.WriteLine(string.Format(inv, "  from {0:F0} s to {1:F0} s ({2} games, {3} drops): RSS {4:+0.0;-0.0;0.0} MiB; peak {5:F1} MiB; highest RSS read (every 0.25 s) {6:F1} MiB",
+            from.Seconds, to.Seconds, to.Games - from.Games, to.Drops - from.Drops, to.Rss - from.Rss, to.Peak, highest));
         Console.WriteLine(Bench.FrameStats.ResultLine(window ? "longplay-window-own" : "longplay-headless-own",
-            ("seconds", to.Seconds), ("games", to.Games), ("drops", to.Drops), ("rss", to.Rss), ("peak", to.Peak), ("rssgrowth", to.Rss - from.Rss)));
+            ("seconds", to.Seconds), ("games", to.Games), ("drops", to.Drops), ("rss", to.Rss), ("peak", to.Peak), ("highest", highest), ("rssgrowth", to.Rss - from.Rss)));
         return 0;
     }
 

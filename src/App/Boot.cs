@@ -96,6 +96,12 @@ public sealed class Boot : IDisposable
         }
         ready.GetAwaiter().GetResult();
         Prefs.Current = prefs.GetAwaiter().GetResult();
+        // The tutorial's spotlight holes are drawn by the tutorial alone: once it is over they are not made ahead.
+        if (_window != null && Game.Data.LocalDB.IsGuideFinishedInStore())
+        {
+            _window.LeaveUnwarmed(Material.CircleHoleShader);
+            _window.LeaveUnwarmed(Material.RectHoleShader);
+        }
         _runtime = Runtime.Create(platform);
         // Headless, the wall clock moves with the frames too, so everything the game reads replays exactly.
         if (_cl.Headless) WallClock.FollowFrames(static () => Time.RealtimeSinceStartup);
@@ -188,6 +194,7 @@ public sealed class Boot : IDisposable
     /// <summary>The final save; false (with an error line) when the progress could not be written.</summary>
     public bool Shutdown()
     {
+        NativeHeapTrim.Stop();
         Services.ServicesBoot.Shutdown();
         // Error reports still on their way get a moment; a slow webhook does not hold the quit for long.
         if (!Game.Shell.ErrorReportSender.Shared.Flush(TimeSpan.FromSeconds(2)))

@@ -20,6 +20,8 @@ internal static class StartupCompaction
             rt.FrameEnded -= check;
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // the native side of the start-up's scratch memory goes back too, and what later compiling frees after it
+            NativeHeapTrim.StartPeriodic();
         };
         rt.FrameEnded += check;
     }

@@ -57,10 +57,32 @@ internal sealed class QuadRenderer
         // only the base program before the first frame: it draws everything the splash shows
         _base = UiShader.Load(UiShaderKind.Base);
         if (_base != null) _loaded.Add(_base);
+        CountWarmable();
     }
 
-    /// <summary>Material shaders not made yet.</summary>
-    public int UnmadeShaderCount => _unmade.Count;
+    // Made at their first draw only, never ahead: screens this session will not show (see LeaveUnwarmed).
+    private readonly HashSet<string> _unwarmed = new(StringComparer.Ordinal);
+
+    /// <summary>Material shaders not made yet that may still be made ahead of their first draw.</summary>
+    public int UnmadeShaderCount { get; private set; }
+
+    /// <summary>
+    /// Keeps a material shader from being made ahead: the screens that draw with it are not expected this session,
+    /// and a software renderer holds each program's compiled drawing code for good. A first draw with it still
+    /// makes it then.
+    /// </summary>
+    public void LeaveUnwarmed(string shader)
+    {
+        _unwarmed.Add(shader);
+        CountWarmable();
+    }
+
+    private void CountWarmable()
+    {
+        int n = 0;
+        foreach (var u in _unmade) if (!_unwarmed.Contains(u.Name)) n++;
+        UnmadeShaderCount = n;
+    }
 
     /// <summary>Quads sent to rlgl in the last frame (skipped and fully transparent ones excluded).</summary>
     public int LastQuadCount { get; private set; }
@@ -76,6 +98,7 @@ internal sealed class QuadRenderer
     {
         var (kind, name) = _unmade[unmade];
         _unmade.RemoveAt(unmade);
+        CountWarmable();
         var s = UiShader.Load(kind);
         if (s != null) _loaded.Add(s);
         _shaders[name] = s;
@@ -90,10 +113,12 @@ internal sealed class QuadRenderer
     /// </summary>
     public bool WarmNext(int fbWidth, int fbHeight)
     {
-        if (_unmade.Count == 0 || _fillSource?.BackendHandle is not GpuTexture atlas || atlas.WindowGeneration != _generation
+        int next = 0;
+        while (next < _unmade.Count && _unwarmed.Contains(_unmade[next].Name)) next++;
+        if (next == _unmade.Count || _fillSource?.BackendHandle is not GpuTexture atlas || atlas.WindowGeneration != _generation
             || fbWidth <= 0 || fbHeight <= 0) return false;
-        string name = _unmade[0].Name;
-        var shader = Make(0);
+        string name = _unmade[next].Name;
+        var shader = Make(next);
         if (shader == null) return true;
         Log.Info($"shader '{name}' made ahead of its first use");
         PixelProjection(fbWidth, fbHeight);

@@ -145,6 +145,13 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>GL draw calls in the last rendered frame.</summary>
     public int LastDrawCallCount => _renderer.LastDrawCallCount;
 
+    /// <summary>Material shaders left to be made ahead of their first draw.</summary>
+    public int ShadersToWarm => _renderer.UnmadeShaderCount;
+
+    /// <summary>The named material shader is made at its first draw, not ahead in a spare moment: nothing this
+    /// session is expected to draw with it, and each program made costs the software renderer memory for good.</summary>
+    public void LeaveUnwarmed(string shader) => _renderer.LeaveUnwarmed(shader);
+
     /// <summary>Writes the quads of the next rendered frame with their textures to a file, for a plain
     /// raylib program to draw the same work (benchmarks); <paramref name="done"/> learns whether it worked.</summary>
     public void RecordNextFrame(string path, Action<bool>? done = null)

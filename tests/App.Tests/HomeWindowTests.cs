@@ -68,4 +68,20 @@ public sealed class HomeWindowTests
         // the records read ahead beside the window's opening are read from the files folder the bridge names
         Assert.DoesNotContain("files folder unknown", r.Stderr);
     }
+
+    // Each program a software renderer builds stays with it for good: once the tutorial is over, its spotlight
+    // holes are not made ahead, while the home screen's lights still are.
+    [Fact]
+    public void A_returning_player_s_window_makes_the_lights_ahead_but_never_the_tutorial_s_holes()
+    {
+        Assert.SkipUnless(AppProcess.CanOpenWindow(), AppProcess.NoWindow);
+        using var dir = new TempDir().TutorialDone();
+        var r = AppProcess.Run(new[] { "--verbose", "--frames", "240", "--data-dir", dir.Path, "--window", "540x960" },
+            timeoutMs: 120000, underXvfbIfNeeded: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        Assert.Contains("shader 'Custom/UIFlowLight' made ahead of its first use", r.Stderr);
+        Assert.Contains("shader 'UI/Light' made ahead of its first use", r.Stderr);
+        Assert.DoesNotContain("shader 'UI/CircleHole' made ahead", r.Stderr);
+        Assert.DoesNotContain("shader 'UI/RectHole' made ahead", r.Stderr);
+    }
 }

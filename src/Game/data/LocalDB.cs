@@ -26,7 +26,9 @@ public sealed class LocalDB
 
     public readonly string bestScoreKey = "block:best";
     public readonly string itemPreKey = "block:item:";
-    public readonly string guideKey = "block:guide";
+    /// <summary>The tutorial step reached; 0 once it is over.</summary>
+    public const string GUIDE_KEY = "block:guide";
+    public readonly string guideKey = GUIDE_KEY;
     public readonly string loginCountKey = "block:login_count";
     public readonly string showPriaseCount = "block:show_praise_count";
     public readonly string sOldBestKey = "block:old_best_key";
@@ -65,6 +67,12 @@ public sealed class LocalDB
 
 
     internal static void ResetInstance() => self = null;
+
+    /// <summary>
+    /// Whether the stored tutorial step says the tutorial is over (it never comes back then), read from the
+    /// preference store alone, without making the stores.
+    /// </summary>
+    public static bool IsGuideFinishedInStore() => Prefs.GetInt(GUIDE_KEY, GUIDE_UNSET) <= 0;
 
     private LocalDB()
     {
