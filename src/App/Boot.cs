@@ -42,7 +42,7 @@ public sealed class Boot : IDisposable
         // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
         // content read from its cache (or made), the player's record, the settings' effects, the script
         // commands and the views' builders. Nothing on the main thread touches those until the joins below.
-        Game.Content.ContentLoader.BeginLoad(_dataDir);
+        var dataDir = _dataDir;
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
         // The workers are handed the game's world: what they set up lives in it.
         var world = World;
@@ -55,7 +55,9 @@ public sealed class Boot : IDisposable
         var ready = Task.Run(() =>
         {
             using var _ = world.Enter();
-            // the desktop's side of the bridge first: it names the files folder the records are read from
+            // the content's read first, on workers of its own; its first call alone is a good part of a frame
+            Game.Content.ContentLoader.BeginLoad(dataDir);
+            // then the desktop's side of the bridge: it names the files folder the records are read from
             Services.Bridges.DesktopBridges.Register(_dataDir);
             AppSettings.Apply(Settings);
             // the records' password is a setting; headless runs read them where they always did
