@@ -86,6 +86,8 @@ public sealed class Boot : IDisposable
                 _window = window;
                 _rememberedWindow = remembered;
                 platform = window;
+                // the GPU's share of the first frame runs beside the rest of the start-up, until the first frame draws
+                window.BeginFirstFrameWork();
             }
             catch (Exception e)
             {
@@ -96,6 +98,22 @@ public sealed class Boot : IDisposable
                 return false;
             }
         }
+        try
+        {
+            StartSplash(platform, ready, prefs, windowed, world);
+        }
+        catch
+        {
+            _window?.EndFirstFrameWork();
+            throw;
+        }
+        // the loan goes on through the first frame's update; the frame takes the context back to draw
+        return true;
+    }
+
+    // Everything from the joins to the splash's scene; nothing here draws (the window's context may be lent).
+    private void StartSplash(IPlatform platform, Task ready, Task<PrefStore> prefs, bool windowed, World world)
+    {
         ready.GetAwaiter().GetResult();
         Prefs.Current = prefs.GetAwaiter().GetResult();
         _runtime = Runtime.Create(platform);
@@ -124,6 +142,7 @@ public sealed class Boot : IDisposable
         // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
         Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Content.ContentLoader.Load();
+        if (_window != null && Game.Shell.GameContent.Atlas is { } atlas) _window.PrepareTexture(atlas.Texture, _runtime.Mapper.Scale);
         Game.Shell.DesktopOptions.ApplyAll();
         Game.Ads.AdsBoot.Start();
         // Start-up: the splash loads the data and counts while the game scene loads behind it. (Scenes belong to
@@ -135,7 +154,6 @@ public sealed class Boot : IDisposable
         Game.Shell.StartupTimer.Watch(_runtime);
         // The code of play is compiled on a thread of its own once the first touchable screen is up.
         PlayWarmUp.AfterFirstScreen(_runtime);
-        return true;
     }
 
     private bool _settingsRead;
