@@ -17,6 +17,7 @@ public static class Log
     private static readonly object Gate = new();
     // One opening of the log file at a time (the writers' lock is taken only for its end).
     private static readonly object OpenGate = new();
+    private static bool _opening; // under Gate: the first file of a run is being made ready outside it
     private static StreamWriter? _file;
     private static string? _filePath;
     private static bool _filePending;
@@ -119,13 +120,26 @@ public static class Log
             // file like the ones before. A file already open is closed before its path is touched again.
             (StreamWriter Writer, string Full)? ready = null;
             bool first;
-            lock (Gate) first = _file == null;
+            lock (Gate)
+            {
+                first = _file == null;
+                _opening = first;
+            }
             if (first)
             {
                 try { ready = Create(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
                     failure = "Log: cannot open log file '" + path + "': " + e.Message;
+                }
+                catch
+                {
+                    lock (Gate)
+                    {
+                        _opening = false;
+                        Monitor.PulseAll(Gate);
+                    }
+                    throw;
                 }
             }
             lock (Gate)
@@ -152,6 +166,11 @@ public static class Log
                 {
                     CloseFileLocked();
                     failure = "Log: cannot open log file '" + path + "': " + e.Message;
+                }
+                finally
+                {
+                    _opening = false;
+                    Monitor.PulseAll(Gate);
                 }
             }
         }
@@ -237,6 +256,8 @@ public static class Log
         message ??= "";
         lock (Gate)
         {
+            // While the file is being made ready a full hold waits for it rather than dropping the line.
+            while (_opening && _file == null && _held is { Count: >= MaxHeld }) Monitor.Wait(Gate);
             if (_file != null)
             {
                 try

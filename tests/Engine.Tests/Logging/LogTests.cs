@@ -174,7 +174,8 @@ public class LogTests
     }
 
     // Opening the file (the last run's log moved aside, the new one made) happens while another thread logs:
-    // not a line of it is lost or out of order, whether it came before the file was in place or after.
+    // not a line of it is lost or out of order, whether it came before the file was in place or after. (Fewer
+    // lines than the hold keeps, so none may be dropped.)
     [Fact]
     public void A_thread_logging_while_the_file_opens_loses_no_line_and_keeps_their_order()
     {
@@ -182,32 +183,35 @@ public class LogTests
         var path = dir.File("game.log");
         System.IO.File.WriteAllText(path, "an earlier run\n");
         Log.HoldUntilFileOpens();
-        int written = 0;
-        bool opened = false;
+        using var paused = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
         var world = World.Current;
         var writer = new Thread(() =>
         {
             using var _ = world.Enter();
-            int after = 0;
-            while (!Volatile.Read(ref opened) || after++ < 200)
+            for (int i = 0; i < 800; i++)
             {
-                Log.Info("line " + written);
-                Volatile.Write(ref written, written + 1);
+                if (i == 300)
+                {
+                    paused.Set();
+                    go.Wait();
+                }
+                Log.Info("line " + i);
             }
         });
         writer.Start();
-        while (Volatile.Read(ref written) < 20) Thread.Yield();
+        paused.Wait();
         try
         {
+            go.Set();
             Log.OpenFile(path);
-            Volatile.Write(ref opened, true);
             writer.Join();
         }
         finally { Log.Close(); }
 
         var numbers = System.IO.File.ReadAllLines(path).Where(l => l.Contains(" INFO  line ", StringComparison.Ordinal))
             .Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(Enumerable.Range(0, written), numbers);
+        Assert.Equal(Enumerable.Range(0, 800), numbers);
         Assert.Equal("an earlier run", System.IO.File.ReadAllLines(dir.File("game.crash.log"))[0]);
     }
 }
