@@ -8,9 +8,10 @@ namespace App;
 /// <summary>
 /// Compiles the code of play (the puzzle, the board's view and its effects, tweens, the stores) on a background
 /// thread once the first screen is up, so the first drop, wipe, deal and save of a session do not wait for the compiler.
-/// It only compiles: no method runs, no static constructor, nothing of the game's state, stores, analytics or
-/// random streams is touched, so a seeded game replays exactly as without it. A precompiled (ReadyToRun) build
-/// has little left to do here.
+/// Besides compiling it reads the statistics store ahead (the read its first use would make in the first wipe's
+/// frame) and runs a few helpers on throwaway values; nothing of the game's state, stores, analytics or random
+/// streams is changed, so a seeded game replays exactly as without it. A precompiled (ReadyToRun) build has
+/// little left to compile here.
 /// </summary>
 public static class PlayWarmUp
 {
@@ -58,11 +59,30 @@ public static class PlayWarmUp
         return _running ??= Task.Factory.StartNew(static () =>
         {
             var watch = Stopwatch.StartNew();
-            int done = Compile(typeof(Game.Puzzle.Core).Assembly) + Compile(typeof(Runtime).Assembly) +
+            // the store the first wipe counts its lines in, read here rather than in that frame
+            Game.Data.GameStatistics.Preload();
+            int done = RunWipeMarks() + Compile(typeof(Game.Puzzle.Core).Assembly) + Compile(typeof(Runtime).Assembly) +
                        Compile(typeof(Zandrik3D.ZKEvent).Assembly) + CompileFrameworkHelpers();
             Log.Info($"play warm-up: {done} methods compiled in {watch.ElapsedMilliseconds} ms");
             return done;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // The first wipe's search for full lines, run on marks of its own: its dictionaries and their enumerators
+    // run here first. The marks belong to no game.
+    private static int RunWipeMarks()
+    {
+        var marks = new Game.Puzzle.WipeMarkHelper();
+        for (int i = 0; i < 8; i++)
+        {
+            marks.AppendWipeX(i, i);
+            marks.AppendWipeY(i, 7 - i);
+        }
+        foreach (var (_, steps) in marks.wipeX) _ = steps[0];
+        foreach (var (_, steps) in marks.wipeY) _ = steps[0];
+        _ = marks.wipeX.ContainsKey(3) && marks.wipeY.ContainsKey(3) && marks.LineCount > 0;
+        marks.Clear();
+        return 1;
     }
 
     // Framework generics over value types that the first big wipe reaches and preparing alone does not make

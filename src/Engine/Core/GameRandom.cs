@@ -55,10 +55,14 @@ public static class EffectsRandom
     public static Random Shared => _random;
 
     /// <summary>A float in [min, maxInclusive].</summary>
-    public static float Range(float min, float maxInclusive) => min + (maxInclusive - min) * Value;
+    public static float Range(float min, float maxInclusive) => Range(_random, min, maxInclusive);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => _random.Next(ValueSteps + 1) / (float)ValueSteps;
+    public static float Value => ValueOf(_random);
+
+    // The same draws from a generator read once (<see cref="Shared"/>), for a loop of many.
+    internal static float Range(Random random, float min, float maxInclusive) => min + (maxInclusive - min) * ValueOf(random);
+    internal static float ValueOf(Random random) => random.Next(ValueSteps + 1) / (float)ValueSteps;
 
     internal static void SeedFrom(int gameSeed) => _random = new Random(Mix(unchecked((uint)gameSeed) ^ StreamKey));
 

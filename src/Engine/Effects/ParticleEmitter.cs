@@ -85,7 +85,17 @@ public sealed class ParticleEmitter : Graphic
 
     public void Emit(int n)
     {
-        for (int i = 0; i < n; i++) Spawn();
+        n = Math.Min(n, MaxParticles - _count);
+        if (n <= 0) return;
+        Redraw();
+        while (_particles.Length < _count + n) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
+        // A burst spawns its particles in one go: the generator and the settings are read once, the draws made
+        // in the same order as one spawn at a time.
+        var random = EffectsRandom.Shared;
+        float cone = ConeAngle, radius = ShapeRadius;
+        Vector2 speed = Speed, lifetime = Lifetime, size = StartSize, spin = AngularSpeed;
+        var particles = _particles;
+        for (int i = 0; i < n; i++) particles[_count++] = NewParticle(random, cone, radius, speed, lifetime, size, spin);
     }
 
     protected internal override void Update()
@@ -156,22 +166,21 @@ public sealed class ParticleEmitter : Graphic
         Stopped?.Invoke(this);
     }
 
-    private void Spawn()
+    private void Spawn() => Emit(1);
+
+    private static Particle NewParticle(Random random, float cone, float radius, Vector2 speed, Vector2 lifetime, Vector2 size, Vector2 spin)
     {
-        if (_count >= MaxParticles) return;
-        Redraw();
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
-        float angle = (90f + EffectsRandom.Range(-ConeAngle, ConeAngle)) * MathF.PI / 180f;
+        float angle = (90f + EffectsRandom.Range(random, -cone, cone)) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        float speed = EffectsRandom.Range(Speed.X, Speed.Y);
-        _particles[_count++] = new Particle
+        float v = EffectsRandom.Range(random, speed.X, speed.Y);
+        return new Particle
         {
-            Pos = dir * (ShapeRadius * EffectsRandom.Value),
-            Vel = dir * speed,
-            Life = MathF.Max(0.01f, EffectsRandom.Range(Lifetime.X, Lifetime.Y)),
-            Size = EffectsRandom.Range(StartSize.X, StartSize.Y),
-            Rot = EffectsRandom.Range(0f, 360f),
-            Spin = EffectsRandom.Range(AngularSpeed.X, AngularSpeed.Y),
+            Pos = dir * (radius * EffectsRandom.ValueOf(random)),
+            Vel = dir * v,
+            Life = MathF.Max(0.01f, EffectsRandom.Range(random, lifetime.X, lifetime.Y)),
+            Size = EffectsRandom.Range(random, size.X, size.Y),
+            Rot = EffectsRandom.Range(random, 0f, 360f),
+            Spin = EffectsRandom.Range(random, spin.X, spin.Y),
         };
     }
 

@@ -56,13 +56,29 @@ public sealed class GameStatistics
     {
         get
         {
-            if (_instance != null) return _instance;
-            var made = Load(Path.Combine(Application.PersistentDataPath, FILE_NAME));
-            // What is counted but not yet written goes to disk when the world ends.
-            World.Current.Disposing -= FlushLoaded;
-            World.Current.Disposing += FlushLoaded;
-            return _instance = made;
+            return _instance ?? Adopt(Load(Path.Combine(Application.PersistentDataPath, FILE_NAME)));
         }
+    }
+
+    /// <summary>
+    /// Reads the store ahead of its first use, on the calling thread (the play warm-up's worker), so that the
+    /// session's first wipe or new game does not read and parse the file in its frame. A store read meanwhile
+    /// by the main thread wins; this one is then dropped unused.
+    /// </summary>
+    public static void Preload()
+    {
+        if (_instance == null) Adopt(Load(Path.Combine(Application.PersistentDataPath, FILE_NAME)));
+    }
+
+    // The first store read becomes the instance, whichever thread read it.
+    private static GameStatistics Adopt(GameStatistics made)
+    {
+        var held = Interlocked.CompareExchange(ref _instance, made, null);
+        if (held != null) return held;
+        // What is counted but not yet written goes to disk when the world ends.
+        World.Current.Disposing -= FlushLoaded;
+        World.Current.Disposing += FlushLoaded;
+        return made;
     }
 
     public static GameStatistics Load(string path)

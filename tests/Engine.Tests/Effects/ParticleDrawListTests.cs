@@ -37,4 +37,48 @@ public sealed class ParticleDrawListTests
         }
         finally { SceneRenderer.Verify = false; }
     }
+
+    private static ParticleEmitter Emitter(UiFixture ui, string name, int max) =>
+        new Node(name, ui.Canvas).AddComponent(new ParticleEmitter
+        {
+            PlayOnAwake = false, MaxParticles = max, ConeAngle = 40, ShapeRadius = 12, Speed = new Vector2(100, 300),
+            Lifetime = new Vector2(0.5f, 1.5f), StartSize = new Vector2(10, 30), AngularSpeed = new Vector2(-90, 90),
+        });
+
+    private static DrawCommand[] QuadsOf(UiFixture ui)
+    {
+        ui.Step();
+        return ui.Rt.DrawList.Commands.ToArray();
+    }
+
+    [Theory]
+    [InlineData(21, 200)] // a wipe's burst
+    [InlineData(90, 200)] // grows the particles' store on the way
+    [InlineData(12, 5)]   // more than the cap: the refused spawns draw nothing
+    public void A_burst_spawns_and_draws_the_particles_of_as_many_spawns_one_at_a_time_and_leaves_the_stream_where_they_would(int n, int max)
+    {
+        using var ui = new UiFixture();
+        ui.Rt.DrawHeadless = true;
+        var emitter = Emitter(ui, "burst", max);
+        ui.Step();
+
+        GameRandom.Seed(11);
+        emitter.Emit(n);
+        float next = EffectsRandom.Value;
+        var burst = QuadsOf(ui);
+        emitter.Clear();
+
+        GameRandom.Seed(11);
+        for (int i = 0; i < n; i++) emitter.Emit(1);
+        Assert.Equal(next, EffectsRandom.Value);
+        var single = QuadsOf(ui);
+
+        Assert.Equal(Math.Min(n, max), emitter.ParticleCount);
+        Assert.Equal(Math.Min(n, max), burst.Length);
+        Assert.Equal(single, burst);
+        // seven draws a particle, none for one refused at the cap
+        GameRandom.Seed(11);
+        for (int i = 0; i < 7 * Math.Min(n, max); i++) _ = EffectsRandom.Value;
+        Assert.Equal(EffectsRandom.Value, next);
+    }
 }

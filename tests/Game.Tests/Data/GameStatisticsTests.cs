@@ -28,6 +28,31 @@ public sealed class GameStatisticsTests : IDisposable
     private static Dictionary<int, int> Colours(params (int Colour, int Blocks)[] c) => c.ToDictionary(x => x.Colour, x => x.Blocks);
 
     [Fact]
+    public void The_store_read_ahead_on_workers_is_the_one_play_counts_in_whichever_thread_read_first()
+    {
+        Application.PersistentDataPath = _dir;
+        var s = Reload();
+        s.GameOver(120, Colours((1, 10)));
+        s.Flush();
+
+        var seen = new GameStatistics[8];
+        // the warm-up's worker and the main thread's first use at once: every reader gets the one store
+        Parallel.For(0, seen.Length, i =>
+        {
+            if (i % 2 == 0) GameStatistics.Preload();
+            seen[i] = GameStatistics.Instance;
+        });
+        var held = GameStatistics.Instance;
+        Assert.All(seen, x => Assert.Same(held, x));
+        Assert.Equal(1, held.GamesPlayed);
+        // a later read ahead keeps the store in use, with what it has counted since
+        held.AddLines(4);
+        GameStatistics.Preload();
+        Assert.Same(held, GameStatistics.Instance);
+        Assert.Equal(4, GameStatistics.Instance.LinesWiped);
+    }
+
+    [Fact]
     public void Games_lines_and_colours_add_up_and_come_back_after_a_restart()
     {
         var s = Reload();
