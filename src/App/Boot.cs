@@ -42,7 +42,7 @@ public sealed class Boot : IDisposable
         // frame loop is made ready beside it, started only now so that nothing slows the way to the window: the
         // content read from its cache (or made), the player's record, the settings' effects, the script
         // commands and the views' builders. Nothing on the main thread touches those until the joins below.
-        Game.Content.ContentLoader.BeginLoad(_dataDir);
+        var dataDir = _dataDir;
         var prefsPath = Path.Combine(_dataDir, "prefs.json");
         // The workers are handed the game's world: what they set up lives in it.
         var world = World;
@@ -55,7 +55,9 @@ public sealed class Boot : IDisposable
         var ready = Task.Run(() =>
         {
             using var _ = world.Enter();
-            // the desktop's side of the bridge first: it names the files folder the records are read from
+            // the content's read first, on workers of its own; its first call alone is a good part of a frame
+            Game.Content.ContentLoader.BeginLoad(dataDir);
+            // then the desktop's side of the bridge: it names the files folder the records are read from
             Services.Bridges.DesktopBridges.Register(_dataDir);
             AppSettings.Apply(Settings);
             // the records' password is a setting; headless runs read them where they always did
@@ -84,6 +86,8 @@ public sealed class Boot : IDisposable
                 _window = window;
                 _rememberedWindow = remembered;
                 platform = window;
+                // the GPU's share of the first frame runs beside the rest of the start-up, until the first frame draws
+                window.BeginFirstFrameWork();
             }
             catch (Exception e)
             {
@@ -94,6 +98,22 @@ public sealed class Boot : IDisposable
                 return false;
             }
         }
+        try
+        {
+            StartSplash(platform, ready, prefs, windowed, world);
+        }
+        catch
+        {
+            _window?.EndFirstFrameWork();
+            throw;
+        }
+        // the loan goes on through the first frame's update; the frame takes the context back to draw
+        return true;
+    }
+
+    // Everything from the joins to the splash's scene; nothing here draws (the window's context may be lent).
+    private void StartSplash(IPlatform platform, Task ready, Task<PrefStore> prefs, bool windowed, World world)
+    {
         ready.GetAwaiter().GetResult();
         Prefs.Current = prefs.GetAwaiter().GetResult();
         // The tutorial's spotlight holes are drawn by the tutorial alone: once it is over they are not made ahead.
@@ -128,6 +148,7 @@ public sealed class Boot : IDisposable
         // Before the content: which atlas is uploaded depends on it (the window has read the graphics memory).
         Game.Shell.Device.ForceLow = Settings.Has("DeviceLow") ? Settings.GetBool("DeviceLow", false) : null;
         Game.Content.ContentLoader.Load();
+        if (_window != null && Game.Shell.GameContent.Atlas is { } atlas) _window.PrepareTexture(atlas.Texture, _runtime.Mapper.Scale);
         Game.Shell.DesktopOptions.ApplyAll();
         Game.Ads.AdsBoot.Start();
         // Start-up: the splash loads the data and counts while the game scene loads behind it. (Scenes belong to
@@ -139,7 +160,6 @@ public sealed class Boot : IDisposable
         Game.Shell.StartupTimer.Watch(_runtime);
         // The code of play is compiled on a thread of its own once the first touchable screen is up.
         PlayWarmUp.AfterFirstScreen(_runtime);
-        return true;
     }
 
     private bool _settingsRead;

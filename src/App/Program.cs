@@ -56,11 +56,13 @@ public static class Program
     public static int Run(CommandLine cl)
     {
         var startup = Stopwatch.StartNew();
-        // What the window waits for runs on two threads of their own: the data folder checked, the log opened and
-        // a script read on one, the settings and the window as it was left read on the other, while this one
-        // keeps standard output, loads the window's library and looks for the display. Each step costs the first
-        // run of its code more than its work. The answers are the ones a start in one line gives, the lines
-        // logged before the file opens are kept for it, and any error is reported before a window opens.
+        // What the window waits for runs on threads of its own: the data folder and a script checked on one, the
+        // settings and the window as it was left read on another, the window's library loaded and the display
+        // looked for on a third, while this one keeps standard output. Each step costs the first run of its code
+        // more than its work. The answers are the ones a start in one line gives, the lines logged before the
+        // file opens are kept for it, and any error is reported before a window opens. The log file and the
+        // compilation profile need not be in place for the window: the folder's thread goes on to them while the
+        // window opens.
         Log.HoldUntilFileOpens();
         // the steps work in the game's world, as this thread does
         var world = World.Current;
@@ -70,35 +72,64 @@ public static class Program
         var settingsThread = new Thread(settings.Run) { Name = "start-up settings" };
         folderThread.Start();
         settingsThread.Start();
+        Thread? nativeThread = null;
+        if (!cl.Headless)
+        {
+            // Loading a library prints nothing, so it need not wait for standard output to be kept.
+            nativeThread = new Thread(() =>
+            {
+                using var _ = world.Enter();
+                Engine.Raylib.RaylibPlatform.PrepareNative(() => !folder.Checked.IsSet || settingsThread.IsAlive);
+            }) { Name = "start-up window library" };
+            nativeThread.Start();
+        }
+        // the worker pool the window's opening hands work to is set up meanwhile too
+        new Thread(static () => Task.Run(static () => { })) { Name = "start-up pool" }.Start();
         ScriptRunner.StandardOutput = StandardStreams.ReserveStandardOutput();
-        // the worker pool the start-up hands work to is set up meanwhile too
-        _ = Task.Run(static () => { });
-        if (!cl.Headless) Engine.Raylib.RaylibPlatform.PrepareNative(() => folderThread.IsAlive || settingsThread.IsAlive);
-        folderThread.Join();
+        folder.Checked.Wait();
         settingsThread.Join();
+        nativeThread?.Join();
+        // The folder's thread goes on to the log file and the compilation profile while the window opens; a run
+        // that ends before that waits for them, so nothing it logs is lost.
+        int Ended(int code)
+        {
+            folderThread.Join();
+            return code;
+        }
         // an unexpected error is rethrown here, as if this thread had met it
         if (folder.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        if (folder.DataDir == null) return ExitUsage;
-        if (settings.Failure is { } settingsFailure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(settingsFailure);
-        if (folder.ScriptFailed) return ExitUsage;
+        if (folder.DataDir == null) return Ended(ExitUsage);
+        if (settings.Failure is { } settingsFailure)
+        {
+            folderThread.Join();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(settingsFailure);
+        }
+        if (folder.ScriptFailed) return Ended(ExitUsage);
         if (settings.Usage is { } usage)
         {
             Console.Error.WriteLine("error: " + usage.Message);
-            return ExitUsage;
+            return Ended(ExitUsage);
         }
-        bool jitProfile = folder.JitProfile;
         var script = folder.Script;
 
         using var boot = settings.Boot!;
+        bool started;
         try
         {
-            if (!boot.Start(script == null ? RegisterScriptCommands : null)) return ExitFailed;
+            started = boot.Start(script == null ? RegisterScriptCommands : null);
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            return ExitUsage;
+            return Ended(ExitUsage);
         }
+        finally
+        {
+            folderThread.Join();
+        }
+        if (!started) return ExitFailed;
+        if (folder.Failure is { } lateFailure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(lateFailure);
+        bool jitProfile = folder.JitProfile;
 
         // Measured once the first frame has been presented, so it covers everything a player waits for. Headless
         // nothing is presented: the frame's end counts, taken before a streamed script may wait there for input.
@@ -142,8 +173,8 @@ public static class Program
         return code;
     }
 
-    // The data folder checked, the log opened, the compilation profile started and a script read, in that order;
-    // a step that fails leaves the rest.
+    // The data folder checked and a script read (then Checked is set: that is what the window waits for), the log
+    // opened and the compilation profile started, in that order; a step that fails leaves the rest.
     private sealed class FolderStep(CommandLine cl, World world)
     {
         public string? DataDir;
@@ -151,6 +182,7 @@ public static class Program
         public List<ScriptCommand>? Script;
         public bool ScriptFailed;
         public Exception? Failure;
+        public readonly ManualResetEventSlim Checked = new();
 
         public void Run()
         {
@@ -160,8 +192,6 @@ public static class Program
                 Log.InstallCrashHandler();
                 DataDir = UsableDataDir(cl);
                 if (DataDir == null) return;
-                Log.OpenFile(Path.Combine(DataDir, "game.log"));
-                JitProfile = StartupJit.Start(DataDir);
                 // The game's own script commands must be known before a script is read: a script file is read and
                 // checked here, before any window opens; without one they are registered beside the window's opening.
                 if (cl.ScriptFile != null && !cl.ScriptFromStandardInput)
@@ -170,6 +200,21 @@ public static class Program
                     Script = LoadScript(cl.ScriptFile);
                     ScriptFailed = Script == null;
                 }
+            }
+            catch (Exception e)
+            {
+                Failure = e;
+                return;
+            }
+            finally
+            {
+                // set once the answers above are in place
+                Checked.Set();
+            }
+            try
+            {
+                Log.OpenFile(Path.Combine(DataDir, "game.log"));
+                JitProfile = StartupJit.Start(DataDir);
             }
             catch (Exception e)
             {

@@ -24,12 +24,14 @@ internal sealed class GpuTexture
     public uint Id => Texture.Id;
     /// <summary>The upload still under way (null once every band is in): quads must check their rows.</summary>
     public BandedUpload? Pending { get; set; }
-    /// <summary>The renderer's frame in which the upload began.</summary>
-    public long BegunFrame { get; init; }
+    /// <summary>The renderer's frame in which the upload began (for one begun before the first frame, that frame).</summary>
+    public long BegunFrame { get; set; }
     /// <summary>The level of the engine texture's chain this copy begins at (1: the half-size copy).</summary>
     public int Level { get; init; }
     /// <summary>Bands the first frame drawing from it needed (-1 until that frame has passed).</summary>
     public int FirstFrameBands { get; set; } = -1;
+    /// <summary>Bands uploaded before the frame that first drew from it (beside the start-up).</summary>
+    public int BandsBefore { get; set; }
 
     ~GpuTexture()
     {

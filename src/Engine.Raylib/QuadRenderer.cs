@@ -22,7 +22,8 @@ internal sealed class QuadRenderer
     private const int UncheckedBatchQuads = 1024;
 
     private readonly int _generation;
-    private readonly UiShader? _base;
+    private UiShader? _base;
+    private bool _baseMade;
     private readonly Dictionary<string, UiShader?> _shaders = new(StringComparer.Ordinal);
     private readonly List<UiShader> _loaded = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -54,7 +55,17 @@ internal sealed class QuadRenderer
     public QuadRenderer(int generation)
     {
         _generation = generation;
-        // only the base program before the first frame: it draws everything the splash shows
+        CountWarmable();
+    }
+
+    /// <summary>
+    /// Makes the base program, the only one the first frame needs: it draws everything the splash shows. The
+    /// first frame makes it if nothing did before.
+    /// </summary>
+    public void MakeBase()
+    {
+        if (_baseMade) return;
+        _baseMade = true;
         _base = UiShader.Load(UiShaderKind.Base);
         if (_base != null) _loaded.Add(_base);
         CountWarmable();
@@ -82,6 +93,58 @@ internal sealed class QuadRenderer
         int n = 0;
         foreach (var u in _unmade) if (!_unwarmed.Contains(u.Name)) n++;
         UnmadeShaderCount = n;
+    }
+
+    /// <summary>
+    /// Draws one pixel with the base program from a small mipmapped texture sampled as the atlas is (trilinear,
+    /// clamped, as wide as a power of two and not as tall), so that the driver builds that drawing code before
+    /// the atlas itself is known; the texture is dropped again.
+    /// </summary>
+    public unsafe void WarmBase(int fbWidth, int fbHeight)
+    {
+        MakeBase();
+        if (_base == null || fbWidth <= 0 || fbHeight <= 0) return;
+        // 4x6, 2x3 and 1x1, white
+        var pixels = stackalloc byte[(4 * 6 + 2 * 3 + 1) * 4];
+        new Span<byte>(pixels, (4 * 6 + 2 * 3 + 1) * 4).Fill(255);
+        uint id = Rlgl.LoadTexture(pixels, 4, 6, PixelFormat.UncompressedR8G8B8A8, 3);
+        if (id == 0) return;
+        var tex = new Texture2D { Id = id, Width = 4, Height = 6, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        WarmDraw(_base, id, fbWidth, fbHeight);
+        Rlgl.UnloadTexture(id);
+    }
+
+    /// <summary>
+    /// The first frame's texture work done before it, while the frame's thread is busy elsewhere: the
+    /// texture's storage made (at the level a window of <paramref name="pixelsPerTexel"/> draws), one pixel drawn
+    /// from it with the base program so the driver builds that drawing code now, then its bands sent in order
+    /// until <paramref name="stop"/> says the frame's thread wants the context back. The first frame sends only
+    /// what it draws from and is still missing, as ever.
+    /// </summary>
+    public void Prepare(Texture texture, float pixelsPerTexel, int fbWidth, int fbHeight, Func<bool> stop)
+    {
+        MakeBase();
+        if (texture.BackendHandle is GpuTexture { } known && known.WindowGeneration == _generation) return;
+        _scale = pixelsPerTexel;
+        var gpu = Upload(texture);
+        // counted as begun in the frame that first draws from it: that frame sends the rows it needs alone
+        if (gpu.Pending != null) gpu.BegunFrame = _frame + 1;
+        if (_base != null && gpu.Id != 0 && fbWidth > 0 && fbHeight > 0) WarmDraw(_base, gpu.Id, fbWidth, fbHeight);
+        if (gpu.Pending == null) return;
+        int index = _pending.FindIndex(p => ReferenceEquals(p.Gpu, gpu));
+        try
+        {
+            while (!gpu.Pending.IsComplete && !stop()) gpu.Pending.Step(1);
+        }
+        catch (IOException e)
+        {
+            Failed(gpu, texture, e);
+            return;
+        }
+        gpu.BandsBefore = gpu.Pending.BandsUploaded;
+        if (gpu.Pending.IsComplete) Completed(index);
     }
 
     /// <summary>Quads sent to rlgl in the last frame (skipped and fully transparent ones excluded).</summary>
@@ -121,10 +184,17 @@ internal sealed class QuadRenderer
         var shader = Make(next);
         if (shader == null) return true;
         Log.Info($"shader '{name}' made ahead of its first use");
+        WarmDraw(shader, atlas.Id, fbWidth, fbHeight);
+        return true;
+    }
+
+    // One pixel drawn in the state a run of this program draws in (its program, the texture with its sampling,
+    // the usual blending), into the back buffer the next shown frame clears.
+    private static void WarmDraw(UiShader shader, uint texture, int fbWidth, int fbHeight)
+    {
         PixelProjection(fbWidth, fbHeight);
-        // the state a run of this material draws in: its program, the atlas with its sampling, the usual blending
         RL.BeginShaderMode(shader.Shader);
-        Rlgl.SetTexture(atlas.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Normal3f(0, 0, 1);
@@ -140,7 +210,6 @@ internal sealed class QuadRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
-        return true;
     }
 
     private static bool IsGrey(Material? m) => m != null && (m.Shader == Material.GreyShader || m.Shader == GreyAlias);
@@ -159,11 +228,12 @@ internal sealed class QuadRenderer
     public void Draw(DrawList list, in CanvasMapper mapper, int fbWidth, int fbHeight)
     {
         GpuTexture.UnloadOrphans(_generation);
+        MakeBase();
         _frame++;
         _scale = mapper.Scale;
         if (_halves.Count > 0 && _scale > 0.5f) Grow();
         // A recording reads whole textures back.
-        AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame);
+        AdvanceUploads(_recording != null ? long.MaxValue : UploadBytesPerFrame, drawing: true);
 
         PixelProjection(fbWidth, fbHeight);
         RL.ClearBackground(Background);
@@ -347,13 +417,15 @@ internal sealed class QuadRenderer
     }
 
     /// <summary>Sends the next bands of unfinished uploads (a frame that is not drawn calls this too).</summary>
-    public void AdvanceUploads() => AdvanceUploads(UploadBytesPerFrame);
+    public void AdvanceUploads() => AdvanceUploads(UploadBytesPerFrame, drawing: false);
 
-    private void AdvanceUploads(long bytes)
+    private void AdvanceUploads(long bytes, bool drawing)
     {
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
             var (gpu, source) = _pending[i];
+            // the frame that first draws from a texture begun before it sends only the rows it draws from (see Cover)
+            if (drawing && _recording == null && gpu.BegunFrame == _frame) continue;
             if (gpu.FirstFrameBands < 0) gpu.FirstFrameBands = gpu.Pending!.BandsUploaded;
             try { gpu.Pending!.Step(bytes); }
             catch (IOException e)
@@ -394,7 +466,13 @@ internal sealed class QuadRenderer
         var up = gpu.Pending!;
         gpu.Pending = null;
         up.Dispose();
-        Log.Info($"texture '{source.Name}' uploaded in {up.BandCount} bands over {_frame - gpu.BegunFrame + 1} frames ({gpu.FirstFrameBands} for the first)");
+        if (_frame < gpu.BegunFrame) Log.Info($"texture '{source.Name}' uploaded in {up.BandCount} bands before its first frame");
+        else
+        {
+            int first = gpu.FirstFrameBands < 0 ? up.BandCount : gpu.FirstFrameBands;
+            string before = gpu.BandsBefore > 0 ? $", {gpu.BandsBefore} of them before it" : "";
+            Log.Info($"texture '{source.Name}' uploaded in {up.BandCount} bands over {_frame - gpu.BegunFrame + 1} frames ({first} for the first{before})");
+        }
         // a half-size copy keeps its source: the full size is read from it if the window grows
         if (gpu.Level == 0) source.ReleasePixels();
     }

@@ -270,6 +270,7 @@ public sealed class RaylibPlatform : IPlatform
     public void Render(DrawList list, in CanvasMapper mapper)
     {
         if (_disposed) return;
+        if (_prep != null) EndFirstFrameWork();
         // Until there is something to show, frames run unpaced and unshown: the first frame a player sees is
         // the first one that holds the screen, not a cleared window while the first view is being made.
         bool nothingYet = PresentedFrames == 0 && list.Commands.Length == 0;
@@ -299,6 +300,7 @@ public sealed class RaylibPlatform : IPlatform
     public void EndFrame()
     {
         if (_disposed) return;
+        if (_prep != null) EndFirstFrameWork();
         if (_frameSkipped && !_frameOpen)
         {
             _frameSkipped = false;
@@ -336,6 +338,7 @@ public sealed class RaylibPlatform : IPlatform
     /// </summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        if (_prep != null) EndFirstFrameWork();
         if (_disposed)
         {
             Log.Warning($"screenshot '{path}': the window is closed");
@@ -381,9 +384,87 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    // ---- the first frame's GPU work, beside the start-up ---------------------------------------------------------
+
+    private Thread? _prep;
+    private ContextLoan? _loan;
+    private volatile bool _prepStop;
+    private readonly ManualResetEventSlim _prepHanded = new();
+    private Texture? _prepTexture;
+    private float _prepScale;
+    private Exception? _prepFailure;
+
+    /// <summary>
+    /// Lends the window's GL context to a thread of its own until <see cref="EndFirstFrameWork"/> or the first
+    /// frame's drawing: it makes the base program and, once <see cref="PrepareTexture"/> names it, the first
+    /// screen's texture (its storage, the driver's drawing code for it, its bands), while this thread gets the
+    /// first screen ready and updates the first frame. Nothing on this thread may call GL in between: drawing,
+    /// the swap and a screenshot take the context back first. Where the context cannot be lent, the first frame
+    /// does that work as ever.
+    /// </summary>
+    public void BeginFirstFrameWork()
+    {
+        if (_disposed || _prep != null || PresentedFrames > 0) return;
+        var loan = ContextLoan.Lend();
+        if (loan == null) return;
+        _loan = loan;
+        var world = World.OfThisThread;
+        int fbWidth = (int)WindowPixels.X, fbHeight = (int)WindowPixels.Y;
+        _prep = new Thread(() =>
+        {
+            using var _ = world?.Enter();
+            if (!loan.Borrow()) return;
+            try
+            {
+                _renderer.WarmBase(fbWidth, fbHeight);
+                _prepHanded.Wait();
+                if (_prepTexture is { } texture && !_prepStop)
+                    _renderer.Prepare(texture, _prepScale, fbWidth, fbHeight, () => _prepStop);
+            }
+            catch (Exception e)
+            {
+                _prepFailure = e;
+            }
+            finally
+            {
+                loan.Return();
+            }
+        }) { Name = "first frame's GPU work", IsBackground = true };
+        _prep.Start();
+    }
+
+    /// <summary>The texture the first screen draws from, shown at <paramref name="pixelsPerTexel"/>: its GPU work
+    /// begins beside the start-up (only while <see cref="BeginFirstFrameWork"/>'s loan runs).</summary>
+    public void PrepareTexture(Texture texture, float pixelsPerTexel)
+    {
+        if (_prep == null || _prepHanded.IsSet) return;
+        _prepTexture = texture;
+        _prepScale = pixelsPerTexel;
+        _prepHanded.Set();
+    }
+
+    /// <summary>Takes the context back (what is not done yet is left to the frames); call before the first frame.</summary>
+    public void EndFirstFrameWork()
+    {
+        if (_prep == null) return;
+        _prepStop = true;
+        _prepHanded.Set();
+        _prep.Join();
+        _prep = null;
+        if (!_loan!.TakeBack()) Log.Error("[E]: the window's GL context could not be taken back from the start-up's GPU work");
+        _loan = null;
+        if (_prepFailure is { } e)
+        {
+            _prepFailure = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
+        try { EndFirstFrameWork(); }
+        catch (Exception e) { Log.Exception(e, "[E]: the start-up's GPU work failed"); }
         _disposed = true;
         _audio.Dispose();
         _renderer.Unload();

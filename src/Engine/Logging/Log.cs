@@ -15,6 +15,9 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
+    // One opening of the log file at a time (the writers' lock is taken only for its end).
+    private static readonly object OpenGate = new();
+    private static bool _opening; // under Gate: the first file of a run is being made ready outside it
     private static StreamWriter? _file;
     private static string? _filePath;
     private static bool _filePending;
@@ -110,40 +113,85 @@ public static class Log
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string? failure = null;
-        lock (Gate)
+        lock (OpenGate)
         {
-            CloseFileLocked();
-            try
+            // The first file of a run is made ready (the last run's log kept, the new one created) outside the
+            // writers' lock, so a thread that logs meanwhile is not held up by the disk: its line is held for the
+            // file like the ones before. A file already open is closed before its path is touched again.
+            (StreamWriter Writer, string Full)? ready = null;
+            bool first;
+            lock (Gate)
             {
-                var full = Path.GetFullPath(path);
-                var dir = Path.GetDirectoryName(full) ?? ".";
-                Directory.CreateDirectory(dir);
-                if (File.Exists(full))
+                first = _file == null;
+                _opening = first;
+            }
+            if (first)
+            {
+                try { ready = Create(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
-                    var kept = EndedCleanly(full) ? ".prev" : ".crash";
-                    var prev = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + kept + Path.GetExtension(full));
-                    File.Move(full, prev, overwrite: true);
+                    failure = "Log: cannot open log file '" + path + "': " + e.Message;
                 }
-                var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
-                _filePath = full;
-                _crashed = false;
-                _lastFlushTicks = DateTime.UtcNow.Ticks;
-                _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
-                if (_held is { Count: > 0 } held)
+                catch
                 {
-                    foreach (var (time, level, message, exception) in held) WriteFileLineLocked(level, message, exception, time);
-                    FlushLocked();
+                    lock (Gate)
+                    {
+                        _opening = false;
+                        Monitor.PulseAll(Gate);
+                    }
+                    throw;
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            lock (Gate)
             {
                 CloseFileLocked();
-                failure = "Log: cannot open log file '" + path + "': " + e.Message;
+                try
+                {
+                    if (failure == null)
+                    {
+                        var (writer, full) = ready ?? Create(path);
+                        _file = writer;
+                        _filePath = full;
+                        _crashed = false;
+                        _lastFlushTicks = DateTime.UtcNow.Ticks;
+                        _flushTimer = new Timer(static _ => FlushPending(), null, 1000, 1000);
+                        if (_held is { Count: > 0 } held)
+                        {
+                            foreach (var (time, level, message, exception) in held) WriteFileLineLocked(level, message, exception, time);
+                            FlushLocked();
+                        }
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    CloseFileLocked();
+                    failure = "Log: cannot open log file '" + path + "': " + e.Message;
+                }
+                finally
+                {
+                    _opening = false;
+                    Monitor.PulseAll(Gate);
+                }
             }
         }
         lock (Gate) _held = null;
         if (failure != null) WriteConsole(LogLevel.Warning, failure);
+    }
+
+    // Keeps the last run's log beside the new one (".prev" after a clean end, ".crash" otherwise) and creates the file.
+    private static (StreamWriter Writer, string Full) Create(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(dir);
+        if (File.Exists(full))
+        {
+            var kept = EndedCleanly(full) ? ".prev" : ".crash";
+            var prev = Path.Combine(dir, Path.GetFileNameWithoutExtension(full) + kept + Path.GetExtension(full));
+            File.Move(full, prev, overwrite: true);
+        }
+        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return (new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" }, full);
     }
 
     /// <summary>Writes buffered lines to disk now.</summary>
@@ -208,6 +256,8 @@ public static class Log
         message ??= "";
         lock (Gate)
         {
+            // While the file is being made ready a full hold waits for it rather than dropping the line.
+            while (_opening && _file == null && _held is { Count: >= MaxHeld }) Monitor.Wait(Gate);
             if (_file != null)
             {
                 try

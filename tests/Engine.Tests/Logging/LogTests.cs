@@ -172,4 +172,46 @@ public class LogTests
         Assert.DoesNotContain(lines, l => l.Contains("before anyone asked"));
         Assert.DoesNotContain(System.IO.File.ReadAllLines(path), l => l.Contains("not held"));
     }
+
+    // Opening the file (the last run's log moved aside, the new one made) happens while another thread logs:
+    // not a line of it is lost or out of order, whether it came before the file was in place or after. (Fewer
+    // lines than the hold keeps, so none may be dropped.)
+    [Fact]
+    public void A_thread_logging_while_the_file_opens_loses_no_line_and_keeps_their_order()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("game.log");
+        System.IO.File.WriteAllText(path, "an earlier run\n");
+        Log.HoldUntilFileOpens();
+        using var paused = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        var world = World.Current;
+        var writer = new Thread(() =>
+        {
+            using var _ = world.Enter();
+            for (int i = 0; i < 800; i++)
+            {
+                if (i == 300)
+                {
+                    paused.Set();
+                    go.Wait();
+                }
+                Log.Info("line " + i);
+            }
+        });
+        writer.Start();
+        paused.Wait();
+        try
+        {
+            go.Set();
+            Log.OpenFile(path);
+            writer.Join();
+        }
+        finally { Log.Close(); }
+
+        var numbers = System.IO.File.ReadAllLines(path).Where(l => l.Contains(" INFO  line ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(0, 800), numbers);
+        Assert.Equal("an earlier run", System.IO.File.ReadAllLines(dir.File("game.crash.log"))[0]);
+    }
 }
