@@ -23,11 +23,11 @@ public sealed class SplashScene : Component
     private static readonly WorldLocal<int> PercentStepW = new(() => DEFAULT_PERCENT_STEP);
     /// <summary>
     /// How far the count moves per frame. 1 counts every number; larger steps keep the splash short on a
-    /// fast machine (50: 0, 50, 100 in two frames, the game already loaded behind it). The hold at 100 lasts
-    /// <see cref="HOLD_FRAMES"/> frames whatever the step.
+    /// fast machine, where the game has loaded behind the first frame (100: 0, then 100; a number shown for
+    /// one frame is not read anyway). The hold at 100 lasts <see cref="HOLD_FRAMES"/> frames whatever the step.
     /// </summary>
     public static int PercentStep { get => PercentStepW.Value; set => PercentStepW.Value = value; }
-    public const int DEFAULT_PERCENT_STEP = 50;
+    public const int DEFAULT_PERCENT_STEP = 100;
 
     private static readonly WorldLocal<SplashScene?> CurrentW = new();
     /// <summary>The living splash, for the dump.</summary>
