@@ -68,7 +68,7 @@ public sealed class HomeScriptTests
         Assert.IsType<bool>((bool)d[9]["ads"]!["mute"]!);
 
         // the next start: no prompt, and the saved game opens the board straight away
-        var next = Run(dir, "second", ["wait 0.1", "dump -", "wait 1.5", "dump -"]);
+        var next = Run(dir, "second", ["wait 0.05", "dump -", "wait 1.5", "dump -"]); // still on the splash after 3 frames
         Assert.False((bool)next[0]["ui"]!["splash"]!["prompt"]!);
         Assert.Equal(["GameView"], next[1]["ui"]!["views"]!.AsArray().Select(v => (string)v!));
         Assert.Equal(2, (int)next[1]["progress"]!["loginCount"]!);
