@@ -36,9 +36,12 @@ public sealed class GameStatisticsTests : IDisposable
         s.Flush();
 
         var seen = new GameStatistics[8];
-        // the warm-up's worker and the main thread's first use at once: every reader gets the one store
+        // the warm-up's worker and the main thread's first use at once: every reader gets the one store (the
+        // workers work in this test's world, as the game's warm-up works in the game's)
+        var world = Engine.World.Current;
         Parallel.For(0, seen.Length, i =>
         {
+            using var _ = world.Enter();
             if (i % 2 == 0) GameStatistics.Preload();
             seen[i] = GameStatistics.Instance;
         });
