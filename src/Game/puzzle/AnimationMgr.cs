@@ -26,7 +26,7 @@ public sealed class AnimationMgr : Component
 
     private readonly LinkedList<WipeEffect> _pool = new();
     // Bursts let go of in a game: not counted as made, not handed out by the pool, reused before one is built.
-    private readonly Stack<WipeEffect> _spare = new(64);
+    private readonly Stack<WipeEffect> _spare = new(MaxSpare);
     private int _created;
     private bool _inGame;
     private float _upkeepClock;

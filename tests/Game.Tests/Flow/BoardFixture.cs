@@ -50,6 +50,40 @@ internal sealed class BoardFixture : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60 - 0.001f));
 
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames (<paramref name="beforeFrame"/> runs before each, with its index) and
+    /// counts what the main thread allocated in them, with the median frame time. Garbage made every frame shows
+    /// in every window; one-off work of the fixture's services may land in one on a loaded machine, so a window
+    /// that allocated is measured once or twice more and the cleanest counts.
+    /// </summary>
+    public (long Bytes, double MedianMs) MeasureSteadyFrames(int frames, Action<int>? beforeFrame = null)
+    {
+        var best = MeasureFrames(frames, beforeFrame);
+        for (int attempt = 1; attempt < 3 && best.Bytes > 0; attempt++)
+        {
+            var again = MeasureFrames(frames, beforeFrame);
+            if (again.Bytes < best.Bytes) best = again;
+        }
+        return best;
+    }
+
+    private (long Bytes, double MedianMs) MeasureFrames(int frames, Action<int>? beforeFrame)
+    {
+        var ms = new double[frames];
+        var sw = new System.Diagnostics.Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke(i);
+            sw.Restart();
+            Rt.Step();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(ms);
+        return (bytes, ms[frames / 2]);
+    }
+
     /// <summary>Rows top to bottom, columns left to right; '.' is empty, a digit a block of that colour.</summary>
     public static int[,] Grid(params string[] rows)
     {

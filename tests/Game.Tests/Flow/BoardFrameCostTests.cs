@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Game.Flow;
 using Game.Puzzle;
@@ -9,43 +8,13 @@ namespace Game.Tests.Flow;
 /// allocate nothing.</summary>
 public sealed class BoardFrameCostTests(ITestOutputHelper output)
 {
-    // Garbage made every frame shows in every window. One-off work of the fixture's services may land in a
-    // window on a loaded machine, so a window that allocated is measured once or twice more; the cleanest counts.
-    private static (long Bytes, double MedianMs) Measure(BoardFixture f, int frames, Action? perFrame = null)
-    {
-        var best = MeasureOnce(f, frames, perFrame);
-        for (int attempt = 1; attempt < 3 && best.Bytes > 0; attempt++)
-        {
-            var again = MeasureOnce(f, frames, perFrame);
-            if (again.Bytes < best.Bytes) best = again;
-        }
-        return best;
-    }
-
-    private static (long Bytes, double MedianMs) MeasureOnce(BoardFixture f, int frames, Action? perFrame)
-    {
-        var ms = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            perFrame?.Invoke();
-            sw.Restart();
-            f.Rt.Step();
-            ms[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(ms);
-        return (bytes, ms[frames / 2]);
-    }
-
     [Fact]
     public void Idle_frames_and_drag_frames_of_the_game_view_allocate_nothing()
     {
         using var f = new BoardFixture();
         f.SetTray(5, 6, 8);
         f.StepSeconds(15); // the burst pool fills up (39 × 0.3 s), then play is steady
-        var idle = Measure(f, 300);
+        var idle = f.MeasureSteadyFrames(300);
 
         var chip = f.Chip("MiddleChip");
         f.Press(chip.Node.WorldPosition);
@@ -55,7 +24,7 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
         f.MoveTo(b);
         f.MoveTo(a);
         int n = 0;
-        var drag = Measure(f, 300, () =>
+        var drag = f.MeasureSteadyFrames(300, _ =>
         {
             // Back and forth over the board: the shadow moves and redraws every few frames.
             float t = (n++ % 60) / 60f;
@@ -77,7 +46,7 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
         // drawn too: the layer, its holes and the tray raised above it are separate layers of the frame
         f.Rt.DrawHeadless = true;
         f.Step(60);
-        var step = Measure(f, 300);
+        var step = f.MeasureSteadyFrames(300);
         output.WriteLine($"tutorial step: {step.Bytes} bytes, median {step.MedianMs:F4} ms");
         Assert.Equal(0, step.Bytes);
     }
@@ -94,7 +63,7 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
             f.Rt.DrawHeadless = true;
             f.StepSeconds(15);
             Assert.True(GuideData.Instance.guidePanel!.Finger!.IsPlaying);
-            Assert.Equal(0, Measure(f, 300).Bytes);
+            Assert.Equal(0, f.MeasureSteadyFrames(300).Bytes);
         }
         using (var f = new BoardFixture())
         {
@@ -107,7 +76,7 @@ public sealed class BoardFrameCostTests(ITestOutputHelper output)
             f.StepSeconds(15);
             Assert.Equal(GlobalSpace.G.IID_SMALL_BOMB, GameAutomation.BombInUse(f.Ctrl));
             Assert.True(f.View.Find("TopPanel/BarBg/Bar")!.GetComponent<Engine.UI.Image>()!.FillAmount is > 0 and < 1);
-            Assert.Equal(0, Measure(f, 300).Bytes);
+            Assert.Equal(0, f.MeasureSteadyFrames(300).Bytes);
         }
     }
 

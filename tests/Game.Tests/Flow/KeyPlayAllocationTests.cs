@@ -18,21 +18,13 @@ public sealed class KeyPlayAllocationTests
         f.Step();
         Assert.Equal("MiddleChip", KeyboardPlay.HeldChip);
         var path = new[] { GameKey.Left, GameKey.Left, GameKey.Up, GameKey.Right, GameKey.Right, GameKey.Down };
-        void Frame(int i)
+        void Key(int i) => Engine.Input.InjectKey(path[i % path.Length]);
+        for (int i = 0; i < 180; i++)
         {
-            Engine.Input.InjectKey(path[i % path.Length]);
+            Key(i);
             f.Rt.Step();
         }
-        for (int i = 0; i < 180; i++) Frame(i);
-        // Garbage made every frame shows in every window; one-off work of the fixture's services may land in one
-        // on a loaded machine, so a window that allocated is measured again (three at most, the cleanest counts).
-        long perFrame = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && perFrame > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++) Frame(i);
-            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / 300);
-        }
+        long perFrame = f.MeasureSteadyFrames(300, Key).Bytes / 300;
         Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
         Assert.Equal("MiddleChip", KeyboardPlay.HeldChip);
         Assert.NotNull(FocusRing.Focused);
